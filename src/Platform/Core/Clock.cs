@@ -1,0 +1,64 @@
+namespace Tamber.Platform;
+
+/// <summary>Wall-clock source; injectable so tests can move time and switch time zones.</summary>
+public interface IWallClock
+{
+    DateTime UtcNow { get; }
+    TimeZoneInfo Zone { get; }
+}
+
+public sealed class SystemWallClock : IWallClock
+{
+    public DateTime UtcNow => DateTime.UtcNow;
+    public TimeZoneInfo Zone => TimeZoneInfo.Local;
+}
+
+/// <summary>A wall clock that tests set and move by hand.</summary>
+public sealed class ManualWallClock : IWallClock
+{
+    public ManualWallClock(DateTime utcNow, TimeZoneInfo? zone = null)
+    {
+        UtcNow = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
+        Zone = zone ?? TimeZoneInfo.Utc;
+    }
+
+    public DateTime UtcNow { get; set; }
+    public TimeZoneInfo Zone { get; set; }
+    public void Advance(TimeSpan by) => UtcNow += by;
+}
+
+/// <summary>Frame time, time since start and the local date-time.</summary>
+public sealed class Clock
+{
+    public const float MaxDelta = 0.1f;
+
+    public Clock(IWallClock? wall = null) => Wall = wall ?? new SystemWallClock();
+
+    public IWallClock Wall { get; set; }
+
+    /// <summary>Scaled frame delta in seconds, capped at <see cref="MaxDelta"/>.</summary>
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Scaled seconds since the world started.</summary>
+    public double SinceStart { get; private set; }
+    public float Time => (float)SinceStart;
+    public double RealSinceStart { get; private set; }
+    public long FrameCount { get; private set; }
+
+    /// <summary>Local date-time of the wall clock's zone.</summary>
+    public DateTime Now => TimeZoneInfo.ConvertTimeFromUtc(Wall.UtcNow, Wall.Zone) is var t
+        ? DateTime.SpecifyKind(t, DateTimeKind.Local) : default;
+
+    public DateTime UtcNow => Wall.UtcNow;
+
+    internal void Advance(float rawDelta)
+    {
+        UnscaledDeltaTime = Math.Clamp(rawDelta, 0f, MaxDelta);
+        DeltaTime = UnscaledDeltaTime * TimeScale;
+        SinceStart += DeltaTime;
+        RealSinceStart += UnscaledDeltaTime;
+        FrameCount++;
+    }
+}

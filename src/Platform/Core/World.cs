@@ -1,0 +1,361 @@
+namespace Tamber.Platform;
+
+public sealed class WorldOptions
+{
+    public IWallClock? WallClock { get; init; }
+    public IRandom? Random { get; init; }
+    public ISettingsStore? Settings { get; init; }
+    public Log? Log { get; init; }
+    public IAudioOutput? Audio { get; init; }
+    public IDevice? Device { get; init; }
+
+    /// <summary>Tests set this so a script fault fails the test instead of being logged.</summary>
+    public bool RethrowScriptErrors { get; init; }
+}
+
+/// <summary>
+/// The scene graph and the frame loop. One world per run; hosts (window or headless) feed it input
+/// and frame time and draw what it holds.
+/// </summary>
+public sealed partial class World
+{
+    private readonly List<GameObject> objects = new();
+    private readonly List<Script> scripts = new();
+    private readonly List<(GameObject? Object, Component? Component)> pendingDestroys = new();
+    private readonly List<Component> pendingCreates = new();
+    private int batchDepth;
+    private long nextCreationIndex;
+    private string? pendingScene;
+    private bool inFrame;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = options.Log ?? new Log();
+        Time = new Clock(options.WallClock);
+        Random = options.Random ?? new SystemRandom();
+        Settings = options.Settings ?? new MemorySettingsStore();
+        Audio = options.Audio ?? new SilentAudioOutput();
+        Device = options.Device ?? new DesktopDevice(Log);
+        RethrowScriptErrors = options.RethrowScriptErrors;
+        Messages = new MessageDispatcher(this);
+        Routines = new RoutineRunner(this);
+        Invokes = new InvokeQueue(this);
+        Gui = new Gui(this);
+    }
+
+    public Log Log { get; }
+    public Clock Time { get; }
+    public IRandom Random { get; set; }
+    public ISettingsStore Settings { get; }
+    public IAudioOutput Audio { get; }
+    public IDevice Device { get; }
+    public InputState Input { get; } = new();
+    public Gui Gui { get; }
+    public SceneRegistry Scenes { get; } = new();
+    public MessageDispatcher Messages { get; }
+    internal RoutineRunner Routines { get; }
+    internal InvokeQueue Invokes { get; }
+    public bool RethrowScriptErrors { get; }
+
+    /// <summary>Step 6 hooks that are not scripts (the retained-mode controls' manager).</summary>
+    public event Action? AfterFrame;
+
+    /// <summary>Step 8: the host's renderer draws the world.</summary>
+    public Action<World>? Renderer { get; set; }
+
+    public string ActiveSceneName { get; private set; } = "";
+    public event Action<string, string>? ActiveSceneChanged;
+
+    /// <summary>While suspended (a full-window advert shows) frames of the game stand still.</summary>
+    public bool Suspended { get; set; }
+
+    /// <summary>Set when a script asks the app to quit; hosts end the run.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public IReadOnlyList<GameObject> Objects => objects;
+    public int RoutineCount => Routines.Count;
+
+    // ----- objects -----
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var go = new GameObject(this, name, nextCreationIndex++);
+        objects.Add(go);
+        if (parent is not null) go.Transform.SetParent(parent.Transform);
+        return go;
+    }
+
+    /// <summary>Builds a copy of the template; its creation handlers have run when this returns.</summary>
+    public GameObject Instantiate(Template template, GameObject? parent = null)
+    {
+        GameObject go;
+        BeginBatch();
+        try
+        {
+            go = CreateObject(template.Name + "(Clone)", parent);
+            template.Build(go);
+        }
+        finally
+        {
+            EndBatch();
+        }
+        return go;
+    }
+
+    /// <summary>Creation handlers of components added inside a batch run, in order, when it ends.</summary>
+    public void BeginBatch() => batchDepth++;
+
+    public void EndBatch()
+    {
+        if (--batchDepth > 0) return;
+        while (pendingCreates.Count > 0)
+        {
+            var c = pendingCreates[0];
+            pendingCreates.RemoveAt(0);
+            if (c.IsAttached && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy) c.RunCreate();
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Script s) scripts.Add(s);
+        if (batchDepth > 0) pendingCreates.Add(c);
+        else if (c.GameObject.ActiveInHierarchy) c.RunCreate();
+    }
+
+    internal void OnActiveChanged(GameObject go, bool nowActive)
+    {
+        foreach (var o in go.SelfAndDescendants().ToArray())
+        {
+            if (!nowActive)
+            {
+                Routines.StopAllOf(o);
+                foreach (var s in o.Components.OfType<Script>().ToArray()) if (s.Created && s.Enabled) s.RunDeactivated();
+                continue;
+            }
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c is Script { Created: false } && batchDepth > 0) continue;
+                if (c is Script s) { if (!s.Created) s.RunCreate(); else if (s.Enabled) s.RunActivated(); }
+                else c.RunCreate();
+            }
+        }
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var go in objects)
+            if (go.Name == name && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in objects)
+            if (go.Tag == tag && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag) => objects.Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var go in objects)
+            if (go.ActiveInHierarchy && go.GetComponent<T>() is T t) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class =>
+        objects.Where(o => o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>()).ToList();
+
+    /// <summary>Every component of a type on active objects, in creation order (drawing uses it).</summary>
+    public IEnumerable<T> ActiveComponents<T>() where T : Component
+    {
+        foreach (var go in objects)
+        {
+            if (!go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c is T t && t.Enabled) yield return t;
+        }
+    }
+
+    /// <summary>Removed at the end of the frame.</summary>
+    public void Destroy(GameObject go) => pendingDestroys.Add((go, null));
+    public void Destroy(Component c) => pendingDestroys.Add((null, c));
+
+    /// <summary>Gone before the next statement.</summary>
+    public void DestroyImmediate(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var o in go.SelfAndDescendants().Reverse().ToArray())
+        {
+            Routines.StopAllOf(o);
+            Invokes.CancelWhere(s => s.IsAttached && s.GameObject == o);
+            foreach (var c in o.Components.ToArray()) if (c is not Script { Created: false }) c.RunDestroyed();
+            o.IsDestroyed = true;
+        }
+        go.Transform.SetParent(null);
+        objects.RemoveAll(o => o.IsDestroyed);
+        scripts.RemoveAll(s => s.GameObject.IsDestroyed);
+    }
+
+    public void DestroyImmediate(Component c)
+    {
+        if (!c.IsAttached) return;
+        if (c is Script s)
+        {
+            Routines.StopAll(s);
+            Invokes.CancelWhere(x => x == s);
+            scripts.Remove(s);
+        }
+        c.RunDestroyed();
+        c.GameObject.RemoveComponent(c);
+    }
+
+    // ----- scenes -----
+
+    /// <summary>Requests a load at the end of this frame. Unknown names are logged and refused.</summary>
+    public bool LoadScene(string name)
+    {
+        if (!Scenes.Contains(name))
+        {
+            Log.Error($"Scene '{name}' is not registered; staying in '{ActiveSceneName}'");
+            return false;
+        }
+        if (pendingScene is not null)
+        {
+            Log.Warning($"Scene load of '{name}' ignored: '{pendingScene}' is already loading");
+            return false;
+        }
+        pendingScene = name;
+        if (!inFrame) ApplySceneLoad();
+        return true;
+    }
+
+    public bool SceneLoadPending => pendingScene is not null;
+
+    private void ApplySceneLoad()
+    {
+        var name = pendingScene!;
+        pendingScene = null;
+        foreach (var go in objects.Where(o => o.Transform.Parent is null && !o.Persistent).ToArray())
+            DestroyImmediate(go);
+        var previous = ActiveSceneName;
+        ActiveSceneName = name;
+        BeginBatch();
+        try
+        {
+            Scenes.Get(name)!(this);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Scene '{name}' failed to build: {e}");
+            if (RethrowScriptErrors) throw;
+        }
+        finally
+        {
+            EndBatch();
+        }
+        ActiveSceneChanged?.Invoke(previous, name);
+    }
+
+    // ----- app life cycle -----
+
+    /// <summary>Pause (true) or resume (false) reaches objects in creation order, components in added order.</summary>
+    public void SendPause(bool paused)
+    {
+        foreach (var s in LifeCycleOrder()) s.RunPause(paused);
+    }
+
+    public void SendQuit()
+    {
+        foreach (var s in LifeCycleOrder()) s.RunQuit();
+        Settings.Flush();
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    private Script[] LifeCycleOrder() =>
+        objects.Where(o => o.ActiveInHierarchy)
+            .SelectMany(o => o.Components.OfType<Script>())
+            .Where(s => s.Enabled && s.Created).ToArray();
+
+    // ----- the frame -----
+
+    public long FrameCount => Time.FrameCount;
+
+    /// <summary>One frame in the engine's fixed order.</summary>
+    public void Step(float rawDelta, InputFrame input = default)
+    {
+        inFrame = true;
+        try
+        {
+            Time.Advance(Suspended ? 0f : rawDelta);
+            Input.Begin(Suspended ? default : input);
+            if (!Suspended)
+            {
+                foreach (var s in scripts.ToArray())
+                    if (!s.Started && s.Created && s.IsActiveAndEnabled) s.RunStart();
+                foreach (var s in scripts.ToArray())
+                    if (s.Started && s.IsActiveAndEnabled) s.RunFrame();
+                Invokes.RunDue();
+                Routines.Resume();
+                foreach (var s in scripts.ToArray())
+                    if (s.Started && s.IsActiveAndEnabled) s.RunAfterFrame();
+                AfterFrame?.Invoke();
+                Audio.Update(Time.UnscaledDeltaTime);
+            }
+            Gui.BeginPass(input);
+            foreach (var s in scripts.ToArray())
+                if (s.Started && s.IsActiveAndEnabled) s.RunGui();
+            Gui.EndPass();
+            Renderer?.Invoke(this);
+            EndFrame();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    private void EndFrame()
+    {
+        var destroys = pendingDestroys.ToArray();
+        pendingDestroys.Clear();
+        foreach (var (go, c) in destroys)
+        {
+            if (go is not null) DestroyImmediate(go);
+            else if (c is not null) DestroyImmediate(c);
+        }
+        if (pendingScene is not null) ApplySceneLoad();
+        Settings.Flush();
+    }
+
+    // ----- script faults -----
+
+    internal void Guard(Script s, string phase, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ReportScriptError(s, phase, e);
+        }
+    }
+
+    internal void ReportScriptError(Script s, string phase, Exception e)
+    {
+        var where = s.IsAttached ? s.GameObject.Name : "?";
+        Log.Error($"{s.GetType().Name} on '{where}' failed in {phase}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        if (RethrowScriptErrors) throw new ScriptFaultException($"{s.GetType().Name} failed in {phase}", e);
+    }
+}
+
+public sealed class ScriptFaultException : Exception
+{
+    public ScriptFaultException(string message, Exception inner) : base(message, inner) { }
+}
