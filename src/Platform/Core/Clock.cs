@@ -16,13 +16,20 @@ public sealed class SystemWallClock : IWallClock
 /// <summary>A wall clock that tests set and move by hand.</summary>
 public sealed class ManualWallClock : IWallClock
 {
+    private DateTime utcNow;
+
     public ManualWallClock(DateTime utcNow, TimeZoneInfo? zone = null)
     {
-        UtcNow = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
+        UtcNow = utcNow;
         Zone = zone ?? TimeZoneInfo.Utc;
     }
 
-    public DateTime UtcNow { get; set; }
+    /// <summary>Whatever kind a test sets, the value is read as the UTC instant.</summary>
+    public DateTime UtcNow
+    {
+        get => utcNow;
+        set => utcNow = DateTime.SpecifyKind(value, DateTimeKind.Utc);
+    }
     public TimeZoneInfo Zone { get; set; }
     public void Advance(TimeSpan by) => UtcNow += by;
 }

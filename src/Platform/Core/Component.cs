@@ -14,7 +14,10 @@ public abstract class Component
     /// <summary>Disabled components get no frame calls and are not drawn; their routines go on.</summary>
     public bool Enabled { get; set; } = true;
 
-    public bool IsActiveAndEnabled => gameObject is { ActiveInHierarchy: true, IsDestroyed: false } && Enabled;
+    public bool IsActiveAndEnabled => gameObject is { ActiveInHierarchy: true, IsDestroyed: false } && Enabled && !Removed;
+
+    /// <summary>Set when the component alone is destroyed; it keeps its object reference for late readers.</summary>
+    internal bool Removed;
 
     internal void Attach(GameObject owner) => gameObject = owner;
 

@@ -5,16 +5,35 @@ namespace Tamber.Platform;
 /// <summary>Number texts in the invariant culture.</summary>
 public static class Num
 {
-    /// <summary>Default text of a single-precision number: shortest form (250, 12.5, 10000), so 0.1 steps never show as 0.90000004.</summary>
+    /// <summary>
+    /// Default text of a single-precision number: general form, at most seven significant digits
+    /// (250, 12.5, 10000), so sums of 0.1 steps never show as 0.90000004 or 0.9000001.
+    /// </summary>
     public static string Text(float value)
     {
         if (float.IsNaN(value)) return "NaN";
         if (float.IsInfinity(value)) return value > 0 ? "Infinity" : "-Infinity";
-        // Round to 7 significant digits first: sums of small steps keep binary noise past that.
-        var rounded = double.Parse(value.ToString("G7", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-        if (rounded == 0) return "0";
-        var text = rounded.ToString("0.#######", CultureInfo.InvariantCulture);
-        return Math.Abs(rounded) >= 1e15 ? rounded.ToString("G7", CultureInfo.InvariantCulture) : text;
+        if (value == 0) return "0";
+        var rounded = double.Parse(Shortest(value), CultureInfo.InvariantCulture);
+        var size = Math.Abs(rounded);
+        // Plain digits for every size the game shows; exponent form only at the extremes.
+        return size >= 1e15 || size < 1e-5
+            ? rounded.ToString("G7", CultureInfo.InvariantCulture)
+            : rounded.ToString("0.###################", CultureInfo.InvariantCulture);
+    }
+
+    // The fewest significant digits (up to seven) that land within two steps of the float's
+    // precision: the binary noise a few float additions leave behind.
+    private static string Shortest(float value)
+    {
+        var size = MathF.Abs(value);
+        var step = MathF.BitIncrement(size) - size;
+        for (var digits = 1; digits < 7; digits++)
+        {
+            var text = value.ToString("G" + digits.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+            if (Math.Abs(double.Parse(text, CultureInfo.InvariantCulture) - value) <= 2.0 * step) return text;
+        }
+        return value.ToString("G7", CultureInfo.InvariantCulture);
     }
 
     public static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -62,7 +62,16 @@ public sealed class ScriptedRandom : IRandom
         return v;
     }
 
-    public float Value => floats.Count > 0 ? floats.Dequeue() : fallback.Value;
+    public float Value
+    {
+        get
+        {
+            if (floats.Count == 0) return fallback.Value;
+            var v = floats.Dequeue();
+            if (!(v >= 0f && v <= 1f)) throw new InvalidOperationException($"scripted value {v} outside [0, 1]");
+            return v;
+        }
+    }
 
     public float Range(float min, float max) => min + (max - min) * Value;
 }

@@ -81,6 +81,8 @@ public sealed class Routine
                     stack.Push(nested);
                     continue;
                 case Routine other:
+                    // Like a nested enumerator: a routine that has already ended does not hold the caller.
+                    if (other.Done) continue;
                     waitingOn = other;
                     break;
                 default:
@@ -92,6 +94,8 @@ public sealed class Routine
         }
         Done = true;
     }
+
+    internal bool WaitsOnEndedRoutine => !Done && waitingOn is { Done: true };
 
     /// <summary>Called once per frame after the wait began; true when the wait is over.</summary>
     internal bool Tick(double delta)
@@ -135,6 +139,17 @@ internal sealed class RoutineRunner
         {
             if (r.Done || r.WaitBeganFrame >= frame) continue;
             if (r.Tick(delta)) r.Advance(world);
+        }
+        // A caller waiting on a routine goes on in the frame that routine ends, as with a nested enumerator.
+        for (var moved = true; moved;)
+        {
+            moved = false;
+            foreach (var r in routines.ToArray())
+            {
+                if (r.WaitBeganFrame >= frame || !r.WaitsOnEndedRoutine) continue;
+                r.Advance(world);
+                moved = true;
+            }
         }
         routines.RemoveAll(r => r.Done);
     }

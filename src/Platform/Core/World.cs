@@ -22,8 +22,10 @@ public sealed partial class World
     private readonly List<GameObject> objects = new();
     private readonly List<Script> scripts = new();
     private readonly List<(GameObject? Object, Component? Component)> pendingDestroys = new();
-    private readonly List<Component> pendingCreates = new();
-    private int batchDepth;
+    // Open batches, innermost last; a null entry means creation handlers of a batch are running,
+    // so components they add are created at once.
+    private readonly List<List<Component>?> batches = new();
+    private readonly HashSet<Component> pendingCreates = new();
     private long nextCreationIndex;
     private string? pendingScene;
     private bool inFrame;
@@ -103,30 +105,49 @@ public sealed partial class World
         return go;
     }
 
-    /// <summary>Creation handlers of components added inside a batch run, in order, when it ends.</summary>
-    public void BeginBatch() => batchDepth++;
+    /// <summary>
+    /// Creation handlers of components added inside a batch run, in order, when it ends. Each batch
+    /// runs its own: an instantiate inside a scene build or a creation handler is done when it returns.
+    /// </summary>
+    public void BeginBatch() => batches.Add(new List<Component>());
 
     public void EndBatch()
     {
-        if (--batchDepth > 0) return;
-        while (pendingCreates.Count > 0)
+        if (batches.Count == 0 || batches[^1] is not { } added) return;
+        batches[^1] = null;
+        try
         {
-            var c = pendingCreates[0];
-            pendingCreates.RemoveAt(0);
-            if (c.IsAttached && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy) c.RunCreate();
+            foreach (var c in added)
+            {
+                pendingCreates.Remove(c);
+                if (c.IsAttached && !c.Removed && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy) c.RunCreate();
+            }
+        }
+        finally
+        {
+            foreach (var c in added) pendingCreates.Remove(c);
+            batches.RemoveAt(batches.Count - 1);
         }
     }
 
     internal void OnComponentAdded(Component c)
     {
         if (c is Script s) scripts.Add(s);
-        if (batchDepth > 0) pendingCreates.Add(c);
+        if (batches.Count > 0 && batches[^1] is { } open)
+        {
+            open.Add(c);
+            pendingCreates.Add(c);
+        }
         else if (c.GameObject.ActiveInHierarchy) c.RunCreate();
     }
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        foreach (var o in go.SelfAndDescendants().ToArray())
+        // Children that were inactive on their own are not deactivated a second time.
+        var reached = nowActive
+            ? go.SelfAndDescendants().ToArray()
+            : go.Transform.Children.SelectMany(c => c.GameObject.SelfAndDescendants(includeInactive: false)).Prepend(go).ToArray();
+        foreach (var o in reached)
         {
             if (!nowActive)
             {
@@ -137,7 +158,7 @@ public sealed partial class World
             if (!o.ActiveInHierarchy) continue;
             foreach (var c in o.Components.ToArray())
             {
-                if (c is Script { Created: false } && batchDepth > 0) continue;
+                if (pendingCreates.Contains(c)) continue;
                 if (c is Script s) { if (!s.Created) s.RunCreate(); else if (s.Enabled) s.RunActivated(); }
                 else c.RunCreate();
             }
@@ -203,7 +224,8 @@ public sealed partial class World
 
     public void DestroyImmediate(Component c)
     {
-        if (!c.IsAttached) return;
+        if (!c.IsAttached || c.Removed || c.GameObject.IsDestroyed) return;
+        c.Removed = true;
         if (c is Script s)
         {
             Routines.StopAll(s);
