@@ -221,4 +221,163 @@ public sealed class AudioTests
         Assert.False(source.IsPlaying);
         Assert.Empty(output.Voices);
     }
+
+    // ----- synthesiser -----
+
+    [Theory]
+    [InlineData(0.5f, 44100, 22050)]
+    [InlineData(0.5f, 22050, 11025)]
+    [InlineData(0.01f, 44100, 441)]
+    public void A_note_lasts_its_duration_in_samples(float seconds, int rate, int samples)
+    {
+        var clip = Synth.Note(new Tone { Duration = seconds }, rate).ToClip("note");
+        Assert.Equal(samples, clip.SampleCount);
+        Assert.Equal(rate, clip.SampleRate);
+        Assert.Equal(seconds, clip.Length, 5);
+    }
+
+    [Theory]
+    [InlineData(Waveform.Sine)]
+    [InlineData(Waveform.Square)]
+    [InlineData(Waveform.Saw)]
+    [InlineData(Waveform.Triangle)]
+    public void Oscillators_sound_at_their_pitch(Waveform wave)
+    {
+        var track = Synth.Note(new Tone { Wave = wave, Frequency = 441f, Duration = 1f, Volume = 1f });
+        Assert.InRange(Crossings(track.Samples), 880, 884);
+        Assert.InRange(track.Peak, 0.9f, 1.2f);
+    }
+
+    [Fact]
+    public void A_glide_moves_the_pitch_from_start_to_end()
+    {
+        var s = Synth.Note(new Tone { Frequency = 220f, EndFrequency = 880f, Duration = 1f }).Samples;
+        var tenth = s.Length / 10;
+        Assert.InRange(Crossings(s[..tenth]), 2 * 22 * 0.95, 2 * 25 * 1.05);
+        Assert.InRange(Crossings(s[^tenth..]), 2 * 80 * 0.95, 2 * 88 * 1.05);
+    }
+
+    private static int Crossings(ReadOnlySpan<float> s)
+    {
+        var n = 0;
+        for (var i = 1; i < s.Length; i++)
+            if ((s[i - 1] < 0f) != (s[i] < 0f)) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(0.05f, 1f)]   // top of the attack
+    [InlineData(0.5f, 0.5f)]  // sustain
+    [InlineData(0.9f, 0.5f)]  // gate end
+    [InlineData(0.95f, 0.125f)] // half way through the release
+    [InlineData(1f, 0f)]
+    [InlineData(-0.1f, 0f)]
+    public void The_envelope_rises_holds_and_releases(float t, float level)
+    {
+        var env = new Envelope(0.05f, 0.1f, 0.5f, 0.1f);
+        Assert.Equal(level, env.Level(t, 1f), 3);
+    }
+
+    [Theory]
+    [InlineData("A4", 69)]
+    [InlineData("C5", 72)]
+    [InlineData("c#5", 73)]
+    [InlineData("Bb3", 58)]
+    [InlineData("C-1", 0)]
+    [InlineData("60", 60)]
+    public void Notes_are_named_or_numbered(string name, int midi)
+    {
+        Assert.Equal(midi, Synth.Midi(name));
+    }
+
+    [Theory]
+    [InlineData("H4")]
+    [InlineData("C")]
+    [InlineData("128")]
+    [InlineData("C5:x")]
+    [InlineData("C5:0")]
+    public void A_bad_score_token_is_a_format_error(string token)
+    {
+        Assert.Throws<FormatException>(() => new Track().Sequence(token, 120f, new Tone()));
+    }
+
+    [Fact]
+    public void A_sequence_places_notes_rests_and_chords_on_the_beat()
+    {
+        var track = new Track();
+        var end = Synth.Sequence(track, "C5 E5:2 - C4+E4+G4:0.5", 120f, new Tone { Envelope = Envelope.Pluck }, at: 0.25f);
+        Assert.Equal(0.25f + 4.5f * 0.5f, end, 5);
+        var s = track.Samples.ToArray();
+        float Energy(float from, float to)
+        {
+            var e = 0f;
+            for (var i = (int)(from * 44100); i < (int)(to * 44100); i++) e += s[i] * s[i];
+            return e;
+        }
+        Assert.Equal(0f, Energy(0f, 0.25f));
+        Assert.True(Energy(0.25f, 0.5f) > 1f);
+        Assert.Equal(0f, Energy(1.75f, 2.2f)); // the rest (after the E's release)
+        Assert.True(Energy(2.25f, 2.4f) > 1f);
+    }
+
+    [Fact]
+    public void Normalising_and_soft_clipping_keep_every_sample_inside_the_range()
+    {
+        var loud = new Track()
+            .Add(new Tone { Wave = Waveform.Saw, Frequency = 110f, Duration = 0.5f, Volume = 3f })
+            .Add(new Tone { Wave = Waveform.Square, Frequency = 165f, Duration = 0.5f, Volume = 3f });
+        Assert.True(loud.Peak > 1f);
+        Assert.Equal(0.9f, loud.Normalize().Peak, 4);
+        Assert.InRange(loud.Gain(4f).SoftClip(2f).Peak, 0.5f, 1f);
+
+        Assert.Equal(0f, new Track(0.5f).Normalize().Peak); // silence stays silence
+    }
+
+    [Fact]
+    public void A_low_pass_takes_the_highs_out_and_keeps_the_lows()
+    {
+        var low = Synth.Note(new Tone { Frequency = 200f, Duration = 0.5f, Volume = 1f }).LowPass(1000f);
+        var high = Synth.Note(new Tone { Frequency = 8000f, Duration = 0.5f, Volume = 1f }).LowPass(1000f);
+        Assert.InRange(low.Peak, 0.9f, 1.1f);
+        Assert.InRange(high.Peak, 0f, 0.1f);
+    }
+
+    // Three sounds of the kind the game makes; they must render quickly, audibly and in range.
+    public static TheoryData<string> Examples => new() { "coin", "spin", "jingle" };
+
+    private static Track Example(string name) => name switch
+    {
+        // A bright coin: two bell partials a fifth apart, the second a touch later.
+        "coin" => new Track()
+            .Add(Tone.Bell(Synth.Frequency("B5"), 0.5f, 0.5f))
+            .Add(Tone.Bell(Synth.Frequency("E6"), 0.45f, 0.4f), at: 0.06f)
+            .Normalize(0.8f),
+        // The reel spin: filtered noise swept upwards under a rising saw.
+        "spin" => new Track()
+            .Add(new Tone { Wave = Waveform.Noise, Duration = 1.2f, Volume = 0.6f, Envelope = new Envelope(0.1f, 0f, 1f, 0.3f) })
+            .LowPass(300f, 2500f, 2f)
+            .Add(new Tone { Wave = Waveform.Saw, Frequency = 110f, EndFrequency = 330f, Duration = 1.2f, Volume = 0.15f })
+            .Normalize(0.7f),
+        // A win jingle: an arpeggio over a held chord, with a short echo and soft clipping.
+        "jingle" => new Track()
+            .Sequence("C5:0.5 E5:0.5 G5:0.5 C6:1.5", 180f, new Tone { Wave = Waveform.Square, Duty = 0.25f, Volume = 0.3f, Envelope = Envelope.Pluck })
+            .Sequence("C4+E4+G4:3", 180f, new Tone { Wave = Waveform.Triangle, Volume = 0.3f, Envelope = Envelope.Organ })
+            .Echo(0.12f, 0.35f, 3)
+            .SoftClip(1.2f)
+            .Normalize(),
+        _ => throw new ArgumentOutOfRangeException(nameof(name)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Examples))]
+    public void Example_sounds_are_audible_and_inside_the_range(string name)
+    {
+        var clip = Example(name).ToClip(name);
+        Assert.InRange(clip.Length, 0.4f, 2.5f);
+        var peak = clip.Samples.Max(MathF.Abs);
+        Assert.InRange(peak, 0.5f, 1f);
+        Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s)));
+        var wav = clip.ToWav();
+        Assert.Equal(44 + clip.SampleCount * 2, wav.Length);
+    }
 }
