@@ -27,12 +27,13 @@ public interface INotificationScheduler
 
 /// <summary>
 /// The desktop has no notification centre the game can reach, so the schedule is only kept and
-/// logged: a later run can still see what a phone would have shown.
+/// logged. Shared by every world of the process, hence the lock.
 /// </summary>
 public sealed class DesktopNotificationScheduler : INotificationScheduler
 {
     private readonly Dictionary<int, (RepeatingNotification Notification, DateTime ScheduledUtc)> pending = new();
     private readonly Func<DateTime> utcNow;
+    private readonly Lock gate = new();
 
     public DesktopNotificationScheduler(Log? log = null, Func<DateTime>? utcNow = null)
     {
@@ -43,15 +44,22 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
     /// <summary>Where the schedule is reported; null keeps it silent.</summary>
     public Log? Log { get; set; }
 
-    public IReadOnlyCollection<RepeatingNotification> Pending => pending.Values.Select(p => p.Notification).ToArray();
+    public IReadOnlyCollection<RepeatingNotification> Pending
+    {
+        get { lock (gate) return pending.Values.Select(p => p.Notification).ToArray(); }
+    }
 
     /// <summary>When the notification would first show, or null when none has that id.</summary>
-    public DateTime? FirstShowUtc(int id) =>
-        pending.TryGetValue(id, out var p) ? p.ScheduledUtc.AddSeconds(p.Notification.FirstDelaySeconds) : null;
+    public DateTime? FirstShowUtc(int id)
+    {
+        lock (gate) return pending.TryGetValue(id, out var p) ? p.ScheduledUtc.AddSeconds(p.Notification.FirstDelaySeconds) : null;
+    }
 
     public void Cancel(int id)
     {
-        if (pending.Remove(id)) Log?.Info($"Notification {Num.Text(id)} cancelled");
+        bool removed;
+        lock (gate) removed = pending.Remove(id);
+        if (removed) Log?.Info($"Notification {Num.Text(id)} cancelled");
     }
 
     public void ScheduleRepeating(RepeatingNotification notification)
@@ -62,7 +70,7 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
             Log?.Error($"Notification {Num.Text(notification.Id)} refused: first delay {notification.FirstDelaySeconds} s, interval {notification.IntervalSeconds} s");
             return;
         }
-        pending[notification.Id] = (notification, utcNow());
+        lock (gate) pending[notification.Id] = (notification, utcNow());
         Log?.Info(FormattableString.Invariant(
             $"Notification {notification.Id} scheduled: \"{notification.Title}\", first in {notification.FirstDelaySeconds} s, then every {notification.IntervalSeconds} s"));
     }
