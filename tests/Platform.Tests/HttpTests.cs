@@ -1,0 +1,213 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Tamber.Platform.Tests;
+
+public sealed class HttpTests
+{
+    [Theory]
+    [InlineData("/ok", 200, "ad|1|2", "")]
+    [InlineData("/empty", 204, "", "")]
+    [InlineData("/missing", 404, "no such page", "HTTP 404")]
+    [InlineData("/broken", 500, "oops", "HTTP 500")]
+    public void Answers_are_text_and_only_2xx_succeeds(string path, int status, string body, string error)
+    {
+        using var server = new HttpLoopback().Answer(path, status, body);
+        var request = new HttpService().Get(server.BaseUrl + path);
+
+        WaitDone(request);
+
+        Assert.Equal(error, request.Error);
+        Assert.Equal(status, request.StatusCode);
+        if (error.Length == 0) Assert.Equal(body, request.Text);
+    }
+
+    [Fact]
+    public void A_refused_connection_fails_without_naming_the_address()
+    {
+        var port = HttpLoopback.FreePort();
+        var request = new HttpService().Get($"http://127.0.0.1:{port}/slots/x.php");
+
+        WaitDone(request);
+
+        Assert.Equal("connection failed", request.Error);
+        Assert.DoesNotContain(port.ToString(System.Globalization.CultureInfo.InvariantCulture), request.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_slow_server_times_out()
+    {
+        using var server = new HttpLoopback().Answer("/slow", 200, "late", delay: TimeSpan.FromSeconds(3));
+        var request = new HttpService(TimeSpan.FromMilliseconds(200)).Get(server.BaseUrl + "/slow");
+
+        WaitDone(request);
+
+        Assert.Equal("timed out", request.Error);
+        Assert.Equal("", request.Text);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not a url")]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("file:///etc/passwd")]
+    public void Only_web_addresses_are_fetched(string url)
+    {
+        var request = new HttpService().Get(url);
+
+        Assert.True(request.IsDone);
+        Assert.Equal("invalid address", request.Error);
+    }
+
+    [Fact]
+    public void The_default_time_out_is_ten_seconds() => Assert.Equal(TimeSpan.FromSeconds(10), new HttpService().Timeout);
+
+    [Fact]
+    public void A_routine_waits_for_the_answer_and_reads_it_on_the_frame_thread()
+    {
+        using var server = new HttpLoopback().Answer("/c", 200, "x|1");
+        var world = new World(new WorldOptions { RethrowScriptErrors = true });
+        world.UseHttp(new HttpService());
+        var probe = world.CreateObject("probe").Add(new Idle());
+        string? seen = null;
+        var frameThread = Environment.CurrentManagedThreadId;
+        var readOn = -1;
+        probe.StartRoutine(Fetch());
+
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (seen is null && DateTime.UtcNow < deadline)
+        {
+            world.Step(1f / 64f);
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal("x|1", seen);
+        Assert.Equal(frameThread, readOn);
+
+        System.Collections.IEnumerator Fetch()
+        {
+            var request = world.Http.Get(server.BaseUrl + "/c");
+            yield return request.WaitDone();
+            readOn = Environment.CurrentManagedThreadId;
+            seen = request.Text;
+        }
+    }
+
+    [Fact]
+    public void A_canned_client_answers_at_once_and_fails_unknown_addresses()
+    {
+        var client = new CannedHttpClient { Answer = url => url.EndsWith("/a", StringComparison.Ordinal) ? HttpResult.Success("yes") : null };
+
+        Assert.Equal("yes", client.Get("http://h/a").Text);
+        Assert.Equal("connection failed", client.Get("http://h/b").Error);
+        Assert.Equal(["http://h/a", "http://h/b"], client.Requested);
+    }
+
+    private sealed class Idle : Script { }
+
+    private static void WaitDone(HttpRequest request)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(8);
+        while (!request.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.True(request.IsDone, "the request never ended");
+    }
+}
+
+/// <summary>
+/// An HTTP server on 127.0.0.1 with a free port, answering fixed statuses and bodies per path. It stops
+/// on dispose, and by itself after a minute at the latest.
+/// </summary>
+internal sealed class HttpLoopback : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly Dictionary<string, (int Status, string Body, TimeSpan Delay)> routes = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource stop = new(TimeSpan.FromMinutes(1));
+
+    public HttpLoopback()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            Port = FreePort();
+            listener.Prefixes.Clear();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+            }
+        }
+        stop.Token.Register(() =>
+        {
+            try { listener.Close(); }
+            catch (ObjectDisposedException) { }
+        });
+        _ = Task.Run(Serve);
+    }
+
+    public int Port { get; }
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    public HttpLoopback Answer(string path, int status, string body, TimeSpan delay = default)
+    {
+        lock (routes) routes[path] = (status, body, delay);
+        return this;
+    }
+
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private async Task Serve()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await listener.GetContextAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            _ = Task.Run(() => Reply(context));
+        }
+    }
+
+    private async Task Reply(HttpListenerContext context)
+    {
+        (int Status, string Body, TimeSpan Delay) route;
+        lock (routes)
+            route = routes.TryGetValue(context.Request.Url!.AbsolutePath, out var r) ? r : (404, "", TimeSpan.Zero);
+        try
+        {
+            if (route.Delay > TimeSpan.Zero) await Task.Delay(route.Delay, stop.Token).ConfigureAwait(false);
+            var bytes = Encoding.UTF8.GetBytes(route.Body);
+            context.Response.StatusCode = route.Status;
+            if (route.Status != 204)
+            {
+                context.Response.ContentLength64 = bytes.Length;
+                await context.Response.OutputStream.WriteAsync(bytes, stop.Token).ConfigureAwait(false);
+            }
+            context.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException or OperationCanceledException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        stop.Dispose();
+    }
+}
