@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Tamber.Platform;
+
+public enum FilterMode { Bilinear, Point }
+
+/// <summary>
+/// A picture held on the CPU: RGBA8, rows from the top. Backends upload it on first use and again
+/// whenever <see cref="Version"/> changes, so call <see cref="Apply"/> after changing pixels.
+/// </summary>
+public sealed class Texture2D
+{
+    private static int nextId;
+
+    public Texture2D(int width, int height, byte[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
+        if (pixels is not null && pixels.Length != width * height * 4)
+            throw new ArgumentException($"{width}x{height} texture needs {width * height * 4} bytes, got {pixels.Length}", nameof(pixels));
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new byte[width * height * 4];
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>RGBA8, row 0 at the top.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Unique per texture for the life of the process (backends key their caches by it).</summary>
+    public int Id { get; }
+
+    /// <summary>Bumped by <see cref="Apply"/>; a backend re-uploads when it differs from its copy.</summary>
+    public int Version { get; private set; }
+
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+    public string Name { get; set; } = "";
+
+    public void Apply() => Version++;
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = Index(x, y);
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = Index(x, y);
+        var b = Color32.From(c);
+        Pixels[i] = b.R;
+        Pixels[i + 1] = b.G;
+        Pixels[i + 2] = b.B;
+        Pixels[i + 3] = b.A;
+    }
+
+    public void Fill(Color c)
+    {
+        var b = Color32.From(c);
+        for (var i = 0; i < Pixels.Length; i += 4)
+        {
+            Pixels[i] = b.R;
+            Pixels[i + 1] = b.G;
+            Pixels[i + 2] = b.B;
+            Pixels[i + 3] = b.A;
+        }
+    }
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) outside {Width}x{Height}");
+        return (y * Width + x) * 4;
+    }
+
+    public override string ToString() => $"Texture2D#{Id} '{Name}' {Width}x{Height}";
+}
+
+/// <summary>
+/// A part of a texture shown by a <see cref="SpriteRenderer"/>. <see cref="Rect"/> is in texture pixels
+/// with the origin top left (like the pixel rows); <see cref="Pivot"/> is normalized with (0, 0) at the
+/// sprite's bottom left and (1, 1) top right, as world space has +Y up.
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(Texture2D texture, Rect? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100f)
+    {
+        Texture = texture;
+        Rect = rect ?? new Rect(0, 0, texture.Width, texture.Height);
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
+        Name = texture.Name;
+    }
+
+    public Texture2D Texture { get; }
+    public Rect Rect { get; }
+    public Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+    public string Name { get; set; }
+
+    /// <summary>Size in world units at a scale of 1.</summary>
+    public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+
+    /// <summary>Texture coordinates of the rect: (u0, v0) top left, (u1, v1) bottom right.</summary>
+    public Rect Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
+
+    public override string ToString() => $"Sprite '{Name}' {Rect}";
+}
