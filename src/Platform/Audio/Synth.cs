@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 
 namespace Tamber.Platform;
@@ -156,6 +157,7 @@ public static class Synth
     }
 
     /// <summary>Adds the tone's samples into <paramref name="into"/> from <paramref name="offset"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Render(Tone tone, Span<float> into, int offset, int sampleRate)
     {
         if (offset < 0 || offset >= into.Length) return;
@@ -314,6 +316,7 @@ public sealed class Track
         return this;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Track Mix(Track other, float at = 0f, float gain = 1f)
     {
         ArgumentNullException.ThrowIfNull(other);
@@ -337,6 +340,7 @@ public sealed class Track
 
     public Track HighPass(float cutoff, float q = 0.707f) => Biquad(cutoff, cutoff, q, highPass: true);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Track Biquad(float from, float to, float q, bool highPass)
     {
         var s = Samples;
@@ -374,6 +378,7 @@ public sealed class Track
     }
 
     /// <summary>Repeats the sound after <paramref name="delay"/> seconds, each repeat <paramref name="feedback"/> as loud; the track grows for the tail.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Track Echo(float delay, float feedback = 0.4f, int repeats = 4)
     {
         var step = ToSample(delay);
@@ -417,6 +422,7 @@ public sealed class Track
     }
 
     /// <summary>Drives the sound by <paramref name="drive"/> into a tanh curve: loud peaks round off and every sample stays inside -1..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Track SoftClip(float drive = 1.5f)
     {
         drive = Math.Max(drive, 0.01f);
