@@ -63,6 +63,12 @@ public sealed partial class World
     /// <summary>Step 6 hooks that are not scripts (the retained-mode controls' manager).</summary>
     public event Action? AfterFrame;
 
+    /// <summary>
+    /// Runs first in every GUI pass, suspended or not, before the scripts' GUI: its controls take the
+    /// pointer first and, drawn at a low depth, cover the game (the desktop advert overlay).
+    /// </summary>
+    public event Action<Gui>? OverlayGui;
+
     /// <summary>Step 8: the host's renderer draws the world.</summary>
     public Action<World>? Renderer { get; set; }
 
@@ -330,6 +336,7 @@ public sealed partial class World
                 Audio.Update(Time.UnscaledDeltaTime);
             }
             Gui.BeginPass(input);
+            OverlayGui?.Invoke(Gui);
             foreach (var s in scripts.ToArray())
                 if (s.Started && s.IsActiveAndEnabled) s.RunGui();
             Gui.EndPass();

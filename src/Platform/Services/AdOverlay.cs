@@ -61,11 +61,32 @@ public sealed class AdOverlay
 {
     private static readonly ConditionalWeakTable<World, AdOverlay> overlays = new();
 
-    private AdOverlay(World world) => World = world;
+    private AdOverlay(World world)
+    {
+        World = world;
+        var view = new AdOverlayView(this);
+        world.OverlayGui += gui =>
+        {
+            try
+            {
+                view.OnGui(gui);
+            }
+            catch (Exception e)
+            {
+                world.Log.Error($"Advert overlay failed: {e.GetType().Name}: {e.Message}");
+            }
+        };
+    }
 
     public static AdOverlay For(World world) => overlays.GetValue(world ?? throw new ArgumentNullException(nameof(world)), w => new AdOverlay(w));
 
     public World World { get; }
+
+    /// <summary>Where a card's close control sits, in 800x480 design units.</summary>
+    public static readonly Rect CloseControl = new(Screen.Width - 62, 12, 50, 50);
+
+    /// <summary>Where the banner sits, in 800x480 design units.</summary>
+    public static Rect BannerArea(AdBanner banner) => AdOverlayView.BannerRect(banner);
 
     public double InterstitialCloseDelay { get; set; } = 3;
     public double RewardedVideoLength { get; set; } = 15;
