@@ -81,7 +81,14 @@ public sealed partial class World
     /// <summary>Set when a script asks the app to quit; hosts end the run.</summary>
     public bool QuitRequested { get; private set; }
 
-    public IReadOnlyList<GameObject> Objects => objects;
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            CompactObjects();
+            return objects;
+        }
+    }
     public int RoutineCount => Routines.Count;
 
     // ----- objects -----
@@ -216,16 +223,37 @@ public sealed partial class World
     public void DestroyImmediate(GameObject go)
     {
         if (go.IsDestroyed) return;
-        foreach (var o in go.SelfAndDescendants().Reverse().ToArray())
+        var subtree = go.SelfAndDescendants().Reverse().ToArray();
+        var hasScripts = false;
+        foreach (var o in subtree)
         {
-            Routines.StopAllOf(o);
-            Invokes.CancelWhere(s => s.IsAttached && s.GameObject == o);
+            foreach (var c in o.Components)
+                if (c is Script) { hasScripts = true; break; }
+        }
+        foreach (var o in subtree)
+        {
+            if (hasScripts)
+            {
+                Routines.StopAllOf(o);
+                Invokes.CancelWhere(s => s.IsAttached && s.GameObject == o);
+            }
             foreach (var c in o.Components.ToArray()) if (c is not Script { Created: false }) c.RunDestroyed();
             o.IsDestroyed = true;
         }
         go.Transform.SetParent(null);
+        // Every lookup skips destroyed objects, so the lists are compacted once per frame, not per call.
+        destroyedSinceCompaction += subtree.Length;
+        if (hasScripts) scripts.RemoveAll(s => s.GameObject.IsDestroyed);
+        if (destroyedSinceCompaction > 256) CompactObjects();
+    }
+
+    private int destroyedSinceCompaction;
+
+    private void CompactObjects()
+    {
+        if (destroyedSinceCompaction == 0) return;
         objects.RemoveAll(o => o.IsDestroyed);
-        scripts.RemoveAll(s => s.GameObject.IsDestroyed);
+        destroyedSinceCompaction = 0;
     }
 
     public void DestroyImmediate(Component c)
@@ -351,6 +379,7 @@ public sealed partial class World
 
     private void EndFrame()
     {
+        CompactObjects();
         var destroys = pendingDestroys.ToArray();
         pendingDestroys.Clear();
         foreach (var (go, c) in destroys)
