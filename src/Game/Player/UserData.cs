@@ -1,0 +1,411 @@
+using System.Collections;
+using System.Numerics;
+using Tamber.Platform;
+
+namespace Tamber.Game;
+
+/// <summary>
+/// The persistent player record: balance with its counting display, level and experience, the
+/// stored run state, the free-bonus and double-payout timers and the rate-us counting. One object
+/// per run, tagged "Player", kept across scene loads.
+/// </summary>
+public class UserData : Script
+{
+    public const string TemplateName = "UserData";
+    public const string ObjectName = TemplateName + "(Clone)";
+    public const string PlayerTag = "Player";
+
+    /// <summary>Full local x scale of the experience bar over one level.</summary>
+    public const float ExpBarLength = 34f;
+    public const float LevelStep = 3000f;
+    public const float DoubleWinPayoutSeconds = 300f;
+    public const float FreeBonusCheckInterval = 5f;
+
+    // Template data.
+    public TextMesh? coinText;
+    public TextMesh? levelText;
+    public TextMesh? expText;
+    public SpriteRenderer? expBar;
+    public AudioInfo[] audioInfo = Array.Empty<AudioInfo>();
+
+    public bool userIconsSet;
+    public float coins;
+    public float fluxCoins;
+    public int level;
+    public float experience;
+    public float lastLevelExperience;
+    public float experienceToLevel;
+    public int incrementMuliplier;
+    public bool doubleWinEnabled;
+    public bool doubleWinPayout;
+    public int nextDoubleWinPopup;
+    public int counterDoubleWin;
+    public float currentBet;
+    public bool dataSaved;
+    public bool winDoubleBet;
+    public bool boolAfterBet;
+    public float coinsBet;
+    public int counterBonus;
+    public int nextBonus;
+    public int counterrateUs;
+    public int NextrateUs;
+    public bool rateusactive;
+    public BetScore? betScore;
+    public WheelScore? wheelScore;
+    public MemoryScore? memoryScore;
+    public bool isDoubleWinScene;
+    public bool isWheelScene;
+    public bool isMemoryScene;
+    public bool isNextLevel;
+    public bool isHorceRace;
+    public int reviewCounter;
+    public bool review;
+    private float fluxInc;
+    public float doubleWinPayoutTimer;
+    public float moreBonusTimer;
+    private float intervalTimer;
+    public int tempBonusFrequency;
+    public bool isMoreBonus;
+    public float moreScatterTimer;
+    public int tempScatterFrequency;
+    public bool isMoreScatter;
+    public int scattersLeft;
+    public bool scatterSpinning;
+    public float totalFreeCoins;
+    public bool freeBonusActive;
+    public int bonusGame;
+    public bool inExternalBonusGame;
+    public bool inBonusGame;
+    public int interstitialCounter;
+    public int interstitialBonusCounter;
+    public DateTimeOffset lastFreeBonusDate;
+    private string lastFreeBonus = "";
+    private int freeBonusPeriod;
+    private int notificationPeriod;
+    public GameObject? objCoinInfo;
+    public GameObject? objExpInfo;
+    public GameObject? objLevelInfo;
+
+    private AudioSource? audioSource;
+
+    /// <summary>The record of this run: the existing "UserData(Clone)" or a new copy of the template.</summary>
+    public static UserData FindOrCreate(World world, Template? template = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Find(ObjectName)?.GetComponent<UserData>() is { } existing) return existing;
+        return world.Instantiate(template ?? UserDataTemplate.Create()).RequireComponent<UserData>();
+    }
+
+    /// <summary>The local time of the world's clock, as an instant with its zone offset.</summary>
+    protected DateTimeOffset LocalNow =>
+        TimeZoneInfo.ConvertTime(new DateTimeOffset(Time.UtcNow.Ticks, TimeSpan.Zero), Time.Wall.Zone);
+
+    private AudioSource? Source => audioSource ??= GetComponent<AudioSource>();
+
+    protected override void OnCreate()
+    {
+        doubleWinEnabled = true;
+        betScore = new BetScore();
+        wheelScore = new WheelScore();
+        memoryScore = new MemoryScore();
+        freeBonusPeriod = 10800;
+        notificationPeriod = 172800;
+        Log.Info("UserData created");
+        CheckTemplate();
+        GameObject.KeepAcrossLoads();
+
+        if (!Settings.HasKey("Coins"))
+        {
+            Settings.SetFloat("Coins", 1000f);
+            Settings.SetInt("Level", 1);
+            Settings.SetFloat("Experience", 0f);
+            Settings.SetFloat("LastLevelExperience", 0f);
+            Settings.SetFloat("ExperienceToLevel", 1000f);
+            Settings.SetInt("ReviewCounter", 1);
+            Settings.SetInt("BonusGame", 1);
+            Settings.SetInt("InterstitialCounter", 0);
+        }
+
+        LoadPrefs();
+        intervalTimer = 4.6f;
+        lastFreeBonusDate = GetTimePrefs("LastFreeBonus");
+        CountLaunch();
+
+        level = Settings.GetInt("Level");
+        experience = Settings.GetFloat("Experience");
+        lastLevelExperience = Settings.GetFloat("LastLevelExperience");
+        experienceToLevel = Settings.GetFloat("ExperienceToLevel");
+        fluxCoins = coins;
+        SetExpBar();
+        userIconsSet = false;
+        UpdateUserInfo();
+        SetNotification();
+    }
+
+    // Rate-us prompt: due on the third launch, then whenever the counter comes round to 8 again.
+    private void CountLaunch()
+    {
+        reviewCounter = Settings.GetInt("ReviewCounter");
+        counterrateUs = Settings.GetInt("rateUsCounter");
+        if (!rateusactive)
+        {
+            counterrateUs += 1;
+            NextrateUs = 8;
+            Log.Info("Rate Us " + Num.Text(counterrateUs));
+        }
+        if (reviewCounter == 3 || counterrateUs == NextrateUs)
+        {
+            review = true;
+            counterrateUs = 3;
+        }
+        Log.Info("Review counter " + Num.Text(reviewCounter));
+        Settings.SetInt("rateUsCounter", counterrateUs);
+        reviewCounter += 1;
+        Settings.SetInt("ReviewCounter", reviewCounter);
+    }
+
+    protected override IEnumerator? OnStart()
+    {
+        nextDoubleWinPopup = 300;
+        counterDoubleWin = 200;
+        Log.Info("UserData variable");
+        nextBonus = 30;
+        return null;
+    }
+
+    protected override void OnFrame()
+    {
+        var dt = Time.DeltaTime;
+
+        if (fluxCoins < coins)
+        {
+            fluxCoins = Math.Min(coins, fluxCoins + Math.Max(0, incrementMuliplier) * dt);
+            incrementMuliplier = Truncate(incrementMuliplier + fluxInc);
+            coinText?.Text = Num.Format(fluxCoins, "f0");
+            PlayCountingSound();
+        }
+        if (coins < fluxCoins) fluxCoins = coins;
+        if (coins == fluxCoins && Source is { Loop: true } looping) looping.Loop = false;
+
+        if (!freeBonusActive)
+        {
+            intervalTimer += dt;
+            if (intervalTimer > FreeBonusCheckInterval)
+            {
+                intervalTimer = 0f;
+                var seconds = (Time.UtcNow.Ticks - lastFreeBonusDate.UtcTicks) / (double)TimeSpan.TicksPerSecond;
+                Log.Info("Seconds since the last free bonus: " + Num.Format(seconds, "0.###"));
+                if (seconds > freeBonusPeriod)
+                {
+                    freeBonusActive = true;
+                    World.Find("SlotCamera")?.SendMessage("ShowCollectBonus");
+                }
+            }
+        }
+
+        if (doubleWinPayout)
+        {
+            doubleWinPayoutTimer -= dt;
+            if (doubleWinPayoutTimer <= 0f) ResetDoubleWinPayout();
+        }
+    }
+
+    // Toward zero, held inside the integer range.
+    private static int Truncate(float value) =>
+        value >= int.MaxValue ? int.MaxValue : value <= int.MinValue ? int.MinValue : float.IsNaN(value) ? 0 : (int)value;
+
+    // Restarted each time it ends, for as long as the display counts.
+    private void PlayCountingSound()
+    {
+        if (Source is not { } source || audioInfo.Length == 0 || source.IsPlaying) return;
+        var counting = audioInfo[0];
+        if (source.Clip != counting.audioClip) source.Clip = counting.audioClip;
+        source.Volume = counting.audioVolume;
+        source.Play();
+    }
+
+    /// <summary>Adds to the balance and stores it; <paramref name="increment"/> counts the display up at speed × 10 coins per second.</summary>
+    public virtual void AddCoins(float amount, bool increment, int speed)
+    {
+        coins += amount;
+        Settings.SetFloat("Coins", coins);
+        incrementMuliplier = speed * 10;
+        fluxInc = amount / 500f + 4f;
+        if (amount >= 0 && !increment)
+        {
+            fluxCoins = coins;
+            if (Source is { } source && audioInfo.Length > 1)
+            {
+                source.Loop = false;
+                source.Clip = audioInfo[1].audioClip;
+                source.Volume = audioInfo[1].audioVolume;
+                source.Play();
+            }
+        }
+        UpdateUserInfo();
+    }
+
+    /// <summary>Adds experience; at most one level is gained per call.</summary>
+    public virtual void AddExperience(float amount)
+    {
+        experience += amount;
+        Settings.SetFloat("Experience", experience);
+        if (experience >= experienceToLevel)
+        {
+            lastLevelExperience = experienceToLevel;
+            experienceToLevel += LevelStep;
+            level += 1;
+            Settings.SetInt("Level", level);
+            Settings.SetFloat("LastLevelExperience", lastLevelExperience);
+            Settings.SetFloat("ExperienceToLevel", experienceToLevel);
+            isNextLevel = true;
+        }
+        UpdateUserInfo();
+        SetExpBar();
+    }
+
+    private void SetExpBar()
+    {
+        if (expBar is null) return;
+        var span = experienceToLevel - lastLevelExperience;
+        var fill = 0f;
+        if (span > 0) fill = (experience - lastLevelExperience) / span * ExpBarLength;
+        else Log.Error($"UserData: experience thresholds {Num.Text(lastLevelExperience)} and {Num.Text(experienceToLevel)} leave no level span; the bar shows empty");
+        var scale = expBar.Transform.LocalScale;
+        expBar.Transform.LocalScale = new Vector3(fill, scale.Y, scale.Z);
+    }
+
+    public virtual void UpdateUserInfo()
+    {
+        coinText?.Text = Num.Format(fluxCoins, "f0");
+        levelText?.Text = Num.Text(level);
+        expText?.Text = Num.Format(experience, "f0") + " / " + Num.Format(experienceToLevel, "f0");
+    }
+
+    /// <summary>Starts (or restarts) 300 s of doubled line wins.</summary>
+    public virtual void SetDoubleWinPayout()
+    {
+        doubleWinPayout = true;
+        Log.Info("DoubleWinPayout set");
+        doubleWinPayoutTimer = DoubleWinPayoutSeconds;
+    }
+
+    public virtual void ResetDoubleWinPayout()
+    {
+        doubleWinPayout = false;
+        Log.Info("DoubleWinPayout reset");
+    }
+
+    protected override void OnQuit()
+    {
+        Log.Info("User quit");
+        SavePrefs();
+        SetNotification();
+    }
+
+    /// <summary>Writes the run state and saves the store to disk.</summary>
+    public virtual void SavePrefs()
+    {
+        Settings.SetFloat("Coins", coins);
+        Settings.SetFloat("CurrentBet", currentBet);
+        Settings.SetInt("BonusGame", bonusGame);
+        Settings.SetInt("InterstitialCounter", interstitialCounter);
+        Settings.SetInt("interstitialBonusCounter", interstitialBonusCounter);
+        SetBoolPrefs("FreeBonusActive", freeBonusActive);
+        SetBoolPrefs("DoubleWinPayout", doubleWinPayout);
+        Settings.SetFloat("DoubleWinPayoutTimer", doubleWinPayoutTimer);
+        SetBoolPrefs("IsMoreBonus", isMoreBonus);
+        Settings.SetInt("TempBonusFrequency", tempBonusFrequency);
+        Settings.SetFloat("MoreBonusTimer", moreBonusTimer);
+        SetBoolPrefs("IsMoreScatter", isMoreScatter);
+        Settings.SetInt("TempScatterFrequency", tempScatterFrequency);
+        Settings.SetFloat("MoreScatterTimer", moreScatterTimer);
+        Settings.Save();
+        Log.Info("User prefs saved");
+    }
+
+    /// <summary>Reads the run state back; the display and the level fields stay as they are.</summary>
+    public virtual void LoadPrefs()
+    {
+        coins = Settings.GetFloat("Coins");
+        currentBet = Settings.GetFloat("CurrentBet");
+        bonusGame = Settings.GetInt("BonusGame");
+        interstitialCounter = Settings.GetInt("InterstitialCounter");
+        interstitialBonusCounter = Settings.GetInt("interstitialBonusCounter");
+        freeBonusActive = GetBoolPrefs("FreeBonusActive");
+        doubleWinPayout = GetBoolPrefs("DoubleWinPayout");
+        doubleWinPayoutTimer = Settings.GetFloat("DoubleWinPayoutTimer");
+        isMoreBonus = GetBoolPrefs("IsMoreBonus");
+        tempBonusFrequency = Settings.GetInt("TempBonusFrequency");
+        moreBonusTimer = Settings.GetFloat("MoreBonusTimer");
+        isMoreScatter = GetBoolPrefs("IsMoreScatter");
+        tempScatterFrequency = Settings.GetInt("TempScatterFrequency");
+        moreScatterTimer = Settings.GetFloat("MoreScatterTimer");
+        Log.Info("User prefs loaded");
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        if (paused)
+        {
+            SavePrefs();
+            Log.Info("User on pause True save prefs");
+        }
+        else
+        {
+            LoadPrefs();
+            Log.Info("User on pause False load prefs");
+        }
+        SetNotification();
+    }
+
+    public virtual void SetBoolPrefs(string key, bool value) => Settings.SetInt(key, value ? 1 : 0);
+
+    public virtual bool GetBoolPrefs(string key) => Settings.GetInt(key) == 1;
+
+    /// <summary>Stores the date-time under the key in its serialised text form.</summary>
+    public virtual void SetTimePrefs(string key, DateTimeOffset value)
+    {
+        lastFreeBonus = StoredTime.Encode(value);
+        Settings.SetString(key, lastFreeBonus);
+    }
+
+    /// <summary>Reads a stored date-time as local time; a missing (or unreadable) one becomes now and is stored.</summary>
+    public virtual DateTimeOffset GetTimePrefs(string key)
+    {
+        lastFreeBonus = Settings.GetString(key);
+        if (lastFreeBonus.Length > 0 && StoredTime.TryDecode(lastFreeBonus, Time.Wall.Zone, out var stored)) return stored;
+        if (lastFreeBonus.Length > 0)
+            Log.Error($"UserData: stored time '{key}' = '{lastFreeBonus}' is unreadable; it starts again from now");
+        var now = LocalNow;
+        SetTimePrefs(key, now);
+        return now;
+    }
+
+    /// <summary>Restarts the free-bonus period now; the caller clears <see cref="freeBonusActive"/>.</summary>
+    public virtual void setLastFreeBonus()
+    {
+        lastFreeBonusDate = LocalNow;
+        SetTimePrefs("LastFreeBonus", lastFreeBonusDate);
+    }
+
+    public virtual void SetNotification()
+    {
+        // The desktop stand-in reports to the log of the run that asked.
+        if (Notification.Scheduler is DesktopNotificationScheduler desktop) desktop.Log = Log;
+        Notification.SetNotification(notificationPeriod);
+        Log.Info("Notification set");
+    }
+
+    private void CheckTemplate()
+    {
+        var missing = new List<string>();
+        if (coinText is null) missing.Add(nameof(coinText));
+        if (levelText is null) missing.Add(nameof(levelText));
+        if (expText is null) missing.Add(nameof(expText));
+        if (expBar is null) missing.Add(nameof(expBar));
+        if (audioInfo.Length < 2) missing.Add("two audioInfo entries");
+        if (Source is null) missing.Add("an audio source");
+        if (missing.Count > 0) Log.Error("UserData: the template lacks " + string.Join(", ", missing));
+    }
+}
