@@ -1,10 +1,75 @@
+using Tamber.Game;
+using Tamber.Platform;
+using Tamber.Platform.RaylibBackend;
+
 namespace Tamber.App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tamber Slots");
+        var options = AppOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"TamberSlots: {error}");
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        var log = new Log(Console.Out);
+        var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(), log);
+        // Without a device (as under Xvfb) the world's silent output keeps the same timing.
+        using var audio = options.Headless ? null : RaylibAudioOutput.TryCreate(log);
+        var world = new World(new WorldOptions
+        {
+            Log = log,
+            Settings = settings,
+            Audio = audio,
+            Random = options.Seed is int seed ? new SystemRandom(seed) : null,
+        });
+
+        var defaultScene = GameSetup.Register(world);
+        var start = options.Scene ?? defaultScene;
+        if (!world.Scenes.Contains(start))
+        {
+            Console.Error.WriteLine($"TamberSlots: no scene named '{start}' (scenes: {string.Join(", ", world.Scenes.Names)})");
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        var script = options.InputPath is { } inputPath ? ScriptedInput.Load(inputPath, log) : null;
+
+        return options.Headless ? RunHeadless(world, options, start, script) : RunWindow(world, options, start, script);
+    }
+
+    private static int RunHeadless(World world, AppOptions options, string start, ScriptedInput? script)
+    {
+        var host = new HeadlessHost(world) { Script = script };
+        world.LoadScene(start);
+        for (var i = 0; i < options.Frames && !world.QuitRequested; i++) host.Step();
+        if (options.ScreenshotPath is { } shot)
+            world.Log.Info($"Headless run: there is no picture, so no screenshot is written to {shot}");
+        world.SendQuit();
         return 0;
+    }
+
+    private static int RunWindow(World world, AppOptions options, string start, ScriptedInput? script)
+    {
+        using var host = new RaylibHost(world, new RaylibHostOptions
+        {
+            WindowWidth = options.WindowWidth,
+            WindowHeight = options.WindowHeight,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            Script = script,
+        });
+        // The window comes first so that the scene's generated pictures get the real fonts.
+        if (!host.Open()) return 1;
+        world.LoadScene(start);
+        return host.Run();
     }
 }

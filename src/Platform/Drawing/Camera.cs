@@ -160,11 +160,14 @@ public sealed partial class World
     public Camera? MainCamera()
     {
         Camera? first = null;
-        foreach (var go in Objects)
+        for (var i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
+            var components = go.Components;
+            for (var k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (c is not Camera { Enabled: true } cam) continue;
                 if (go.Tag == "MainCamera") return cam;
                 first ??= cam;

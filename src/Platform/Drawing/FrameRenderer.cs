@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tamber.Platform;
 
@@ -36,17 +37,13 @@ public sealed class FrameRenderer
         public Color Color;
     }
 
-    private sealed class ItemOrder : IComparer<Item>
+    // A cached delegate: sorting through an IComparer would allocate one per call.
+    private static readonly Comparison<Item> Order = (a, b) =>
     {
-        public int Compare(Item a, Item b)
-        {
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
-            return a.Seq.CompareTo(b.Seq);
-        }
-    }
-
-    private static readonly ItemOrder Order = new();
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+        return a.Seq.CompareTo(b.Seq);
+    };
 
     private readonly List<Camera> cameras = new();
     private readonly List<Item> items = new();
@@ -104,21 +101,26 @@ public sealed class FrameRenderer
     {
         cameras.Clear();
         light = null;
-        foreach (var go in world.Objects)
+        // Index loops: foreach over the read-only list interfaces would allocate an enumerator per object.
+        var objects = world.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
+            var components = go.Components;
+            for (var k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (!c.Enabled) continue;
                 if (c is Camera cam) cameras.Add(cam);
                 else if (light is null && c is Light { Type: LightType.Directional } l) light = l;
             }
         }
         // Stable by depth: equal depths keep creation order.
-        for (var i = 1; i < cameras.Count; i++)
+        for (var n = 1; n < cameras.Count; n++)
         {
-            var cam = cameras[i];
-            var j = i - 1;
+            var cam = cameras[n];
+            var j = n - 1;
             while (j >= 0 && cameras[j].Depth > cam.Depth)
             {
                 cameras[j + 1] = cameras[j];
@@ -155,12 +157,15 @@ public sealed class FrameRenderer
         texts.Clear();
         vertCount = 0;
         var seq = 0;
-        foreach (var go in world.Objects)
+        var objects = world.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (!cam.SeesLayer(go.Layer) || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
+            var components = go.Components;
+            for (var k = 0; k < components.Count; k++)
             {
-                if (c is not Renderer { Enabled: true } r) continue;
+                if (components[k] is not Renderer { Enabled: true } r) continue;
                 var before = items.Count;
                 switch (r)
                 {
@@ -182,7 +187,7 @@ public sealed class FrameRenderer
             }
         }
 
-        items.Sort(Order);
+        CollectionsMarshal.AsSpan(items).Sort(Order);
         foreach (var it in items)
         {
             if (it.Kind == ItemKind.Triangles)

@@ -76,9 +76,11 @@ internal sealed class TextLayout
                 segStart = i;
                 continue;
             }
-            if (rich && c == '<' && TryTag(i, out var tagLength))
+            if (rich && c == '<' && TryTag(i, out var tagLength, out var tag, out var tagColor))
             {
+                // The text before the tag keeps the style it was written in.
                 AddSegment(segStart, i);
+                ApplyTag(tag, tagColor);
                 i += tagLength;
                 segStart = i;
                 continue;
@@ -149,9 +151,13 @@ internal sealed class TextLayout
         if (x > LineWidths[line]) LineWidths[line] = x;
     }
 
-    private bool TryTag(int at, out int length)
+    private enum Tag { Ignored, Bold, EndBold, Color, EndColor }
+
+    private bool TryTag(int at, out int length, out Tag kind, out Color color)
     {
         length = 0;
+        kind = Tag.Ignored;
+        color = default;
         var close = text.IndexOf('>', at + 1);
         if (close < 0 || close - at > 64) return false;
         var tag = text.AsSpan(at + 1, close - at - 1);
@@ -159,25 +165,41 @@ internal sealed class TextLayout
         switch (tag)
         {
             case "b":
-                boldDepth++;
+                kind = Tag.Bold;
                 return true;
             case "/b":
-                if (boldDepth > 0) boldDepth--;
+                kind = Tag.EndBold;
                 return true;
             case "i" or "/i" or "/size":
                 return true;
             case "/color":
-                if (colorStack.Count > 0) colorStack.RemoveAt(colorStack.Count - 1);
+                kind = Tag.EndColor;
                 return true;
         }
         if (tag.StartsWith("size=")) return true;
-        if (tag.StartsWith("color="))
+        if (!tag.StartsWith("color=")) return false;
+        var value = tag[6..].Trim('"').Trim('\'');
+        if (!Color.TryParse(value, out color)) return false;
+        kind = Tag.Color;
+        return true;
+    }
+
+    private void ApplyTag(Tag kind, Color color)
+    {
+        switch (kind)
         {
-            var value = tag[6..].Trim('"').Trim('\'');
-            if (!Color.TryParse(value, out var color)) return false;
-            colorStack.Add(color);
-            return true;
+            case Tag.Bold:
+                boldDepth++;
+                break;
+            case Tag.EndBold:
+                if (boldDepth > 0) boldDepth--;
+                break;
+            case Tag.Color:
+                colorStack.Add(color);
+                break;
+            case Tag.EndColor:
+                if (colorStack.Count > 0) colorStack.RemoveAt(colorStack.Count - 1);
+                break;
         }
-        return false;
     }
 }

@@ -126,12 +126,15 @@ public static class Physics
     {
         hit = default;
         var found = false;
-        foreach (var go in world.Objects)
+        var objects = world.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if ((layerMask & (1 << (go.Layer & 31))) == 0 || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
+            var components = go.Components;
+            for (var k = 0; k < components.Count; k++)
             {
-                if (c is not Collider { Enabled: true } col) continue;
+                if (components[k] is not Collider { Enabled: true } col) continue;
                 if (col.IsTrigger && triggers == QueryTriggers.Ignore) continue;
                 var limit = found ? hit.Distance : maxDistance;
                 if (!col.Raycast(ray, limit, out var d, out var n)) continue;

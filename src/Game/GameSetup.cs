@@ -1,0 +1,37 @@
+using System.Numerics;
+using Tamber.Platform;
+
+namespace Tamber.Game;
+
+/// <summary>Registers the game's scenes with a world.</summary>
+public static class GameSetup
+{
+    public const string TitleScene = "Title";
+
+    /// <summary>Registers every scene and returns the name of the one the app starts in.</summary>
+    public static string Register(World world)
+    {
+        world.Scenes.Register(TitleScene, BuildTitle);
+        return TitleScene;
+    }
+
+    private static void BuildTitle(World world)
+    {
+        var cameraObject = world.CreateObject("Main Camera");
+        cameraObject.Tag = "MainCamera";
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 2.4f;
+        camera.BackgroundColor = Color.FromHex("#14101E");
+
+        var title = world.CreateObject("Title");
+        var text = title.AddComponent<TextMesh>();
+        text.Text = "Tamber Slots";
+        text.CharacterSize = 0.8f;
+        text.Bold = true;
+        text.Anchor = TextAnchor.MiddleCenter;
+        text.Alignment = TextAlignment.Center;
+        text.Color = Color.FromHex("#F2C94C");
+    }
+}

@@ -1,0 +1,312 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Tamber.Platform.RaylibBackend;
+
+/// <summary>
+/// Draws a <see cref="DrawList"/> at window resolution: the design's coordinates go through the
+/// letterbox transform on rlgl's matrix stack, text is drawn from the atlas that matches its size
+/// in window pixels, and everything is clipped to the design area (the bars stay black).
+/// Triangles go straight into rlgl's batch, so a frame makes no allocations.
+/// </summary>
+public sealed unsafe class RaylibDrawer : IDisposable
+{
+    private const int Quads = 7;
+
+    private readonly RaylibFonts fonts;
+    private readonly TextureCache textures = new();
+    private long frame;
+    private Rect currentScissor;
+    private bool scissorOn;
+    private BlendMode currentBlend;
+
+    public RaylibDrawer(RaylibFonts fonts) => this.fonts = fonts;
+
+    public int UploadedTextures => textures.Count;
+
+    public void Draw(DrawList list, Letterbox box)
+    {
+        frame++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(box.OffsetX, box.OffsetY, 0);
+        Rlgl.Scalef(box.Scale, box.Scale, 1);
+        scissorOn = false;
+        currentBlend = BlendMode.Alpha;
+        var vertices = list.Vertices;
+        foreach (ref readonly var c in list.Commands)
+        {
+            var clip = Rect.Intersect(c.Clip, DrawList.FullScreen);
+            if (clip.IsEmpty) continue;
+            SetScissor(box.ToWindow(clip));
+            SetBlend(c.Kind == DrawCommandKind.Triangles ? c.Blend : BlendMode.Alpha);
+            switch (c.Kind)
+            {
+                case DrawCommandKind.Clear:
+                    FillRect(clip, c.Color.WithAlpha(1f));
+                    break;
+                case DrawCommandKind.Triangles:
+                    DrawTriangles(c.Texture, vertices.Slice(c.VertexStart, c.VertexCount));
+                    break;
+                case DrawCommandKind.Text:
+                    DrawText(c, box.Scale);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        SetBlend(BlendMode.Alpha);
+        if (scissorOn) Raylib.EndScissorMode();
+        scissorOn = false;
+        Rlgl.PopMatrix();
+        Rlgl.EnableBackfaceCulling();
+        if (frame % 300 == 0) textures.Collect(frame, 600);
+    }
+
+    private void SetScissor(Rect window)
+    {
+        if (scissorOn && window == currentScissor) return;
+        Raylib.BeginScissorMode((int)window.X, (int)window.Y, (int)window.Width, (int)window.Height);
+        currentScissor = window;
+        scissorOn = true;
+    }
+
+    private void SetBlend(BlendMode blend)
+    {
+        if (blend == currentBlend) return;
+        if (blend == BlendMode.Opaque)
+        {
+            Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+        }
+        else
+        {
+            Raylib.EndBlendMode();
+        }
+        currentBlend = blend;
+    }
+
+    private static RlColor Rl(Color c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    private void FillRect(Rect r, Color color)
+    {
+        var c = Rl(color);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(r.X, r.Y);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(r.X, r.YMax);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(r.XMax, r.YMax);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(r.XMax, r.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Everything goes through rlgl's quad mode, as raylib's own shapes do: switching draw modes
+    // resets the batch's texture, and triangles become quads whose last corner repeats.
+    private void DrawTriangles(Texture2D? texture, ReadOnlySpan<DrawVertex> vs)
+    {
+        var id = texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(texture, frame);
+        const int chunk = 6 * 512;
+        for (var start = 0; start < vs.Length; start += chunk)
+        {
+            var end = Math.Min(vs.Length, start + chunk);
+            end -= (end - start) % 3;
+            if (end <= start) break;
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(Quads);
+            var i = start;
+            while (i + 2 < end)
+            {
+                if (i + 5 < end && SameVertex(vs[i + 3], vs[i]) && SameVertex(vs[i + 4], vs[i + 2]))
+                {
+                    // Two triangles (a, b, c) (a, c, d) of one quad.
+                    Vertex(vs[i]);
+                    Vertex(vs[i + 1]);
+                    Vertex(vs[i + 2]);
+                    Vertex(vs[i + 5]);
+                    i += 6;
+                }
+                else
+                {
+                    Vertex(vs[i]);
+                    Vertex(vs[i + 1]);
+                    Vertex(vs[i + 2]);
+                    Vertex(vs[i + 2]);
+                    i += 3;
+                }
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static bool SameVertex(in DrawVertex a, in DrawVertex b) => a.Position == b.Position && a.Uv == b.Uv && a.Color == b.Color;
+
+    private static void Vertex(in DrawVertex v)
+    {
+        var c = Rl(v.Color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
+    private void DrawText(in DrawCommand c, float windowScale)
+    {
+        if (c.Text is null || c.Size <= 0) return;
+        var face = fonts.Face(c.Bold);
+        var atlas = face.AtlasFor(c.Size * windowScale);
+        var font = atlas.Font;
+        var k = c.Size / font.BaseSize;
+        var pad = font.GlyphPadding;
+        var color = Rl(c.Color);
+        var spacing = face.SpacingPerSize * c.Size;
+        var rad = c.Rotation * MathUtil.Deg2Rad;
+        var cos = MathF.Cos(rad);
+        var sin = MathF.Sin(rad);
+        var rotated = c.Rotation != 0;
+        var tw = (float)font.Texture.Width;
+        var th = (float)font.Texture.Height;
+        var pen = 0f;
+        var end = c.TextStart + c.TextLength;
+        var text = c.Text;
+
+        Rlgl.CheckRenderBatchLimit(4 * Math.Min(c.TextLength, 2048));
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = c.TextStart; i < end && i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < end && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            var advance = face.Advance(cp) * c.Size;
+            if (cp != ' ' && cp != '\t')
+            {
+                var g = atlas.GlyphIndex(cp);
+                var info = font.Glyphs[g];
+                var rec = font.Recs[g];
+                var x0 = pen + (info.OffsetX - pad) * k;
+                var y0 = (info.OffsetY - pad) * k;
+                var x1 = x0 + (rec.Width + 2 * pad) * k;
+                var y1 = y0 + (rec.Height + 2 * pad) * k;
+                var u0 = (rec.X - pad) / tw;
+                var v0 = (rec.Y - pad) / th;
+                var u1 = (rec.X + rec.Width + pad) / tw;
+                var v1 = (rec.Y + rec.Height + pad) / th;
+                Corner(c.Position, x0, y0, u0, v0, rotated, cos, sin);
+                Corner(c.Position, x0, y1, u0, v1, rotated, cos, sin);
+                Corner(c.Position, x1, y1, u1, v1, rotated, cos, sin);
+                Corner(c.Position, x1, y0, u1, v0, rotated, cos, sin);
+            }
+            pen += advance + spacing;
+            if ((i - c.TextStart) % 2048 == 2047)
+            {
+                // Very long runs: let the batch flush between pieces.
+                Rlgl.End();
+                Rlgl.CheckRenderBatchLimit(4 * 2048);
+                Rlgl.SetTexture(font.Texture.Id);
+                Rlgl.Begin(Quads);
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector2 origin, float x, float y, float u, float v, bool rotated, float cos, float sin)
+    {
+        Rlgl.TexCoord2f(u, v);
+        if (rotated) Rlgl.Vertex2f(origin.X + x * cos - y * sin, origin.Y + x * sin + y * cos);
+        else Rlgl.Vertex2f(origin.X + x, origin.Y + y);
+    }
+
+    public void Dispose() => textures.Dispose();
+
+    /// <summary>GPU copies of textures by id, re-uploaded when their version changes and dropped when unused.</summary>
+    private sealed class TextureCache : IDisposable
+    {
+        private sealed class Entry
+        {
+            public RlTexture Texture;
+            public int Version;
+            public int Width;
+            public int Height;
+            public FilterMode Filter;
+            public long LastUsed;
+        }
+
+        private readonly Dictionary<int, Entry> entries = new();
+        private readonly List<int> stale = new();
+
+        public int Count => entries.Count;
+
+        public uint Get(Texture2D t, long frame)
+        {
+            if (!entries.TryGetValue(t.Id, out var e))
+            {
+                e = new Entry { Texture = Upload(t), Version = t.Version, Width = t.Width, Height = t.Height, Filter = t.Filter };
+                Configure(e.Texture, t.Filter);
+                entries[t.Id] = e;
+            }
+            else if (e.Version != t.Version)
+            {
+                fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Texture, p);
+                e.Version = t.Version;
+            }
+            if (e.Filter != t.Filter)
+            {
+                Configure(e.Texture, t.Filter);
+                e.Filter = t.Filter;
+            }
+            e.LastUsed = frame;
+            return e.Texture.Id;
+        }
+
+        private static RlTexture Upload(Texture2D t)
+        {
+            fixed (byte* p = t.Pixels)
+            {
+                var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                return Raylib.LoadTextureFromImage(image);
+            }
+        }
+
+        private static void Configure(RlTexture tex, FilterMode filter)
+        {
+            Raylib.SetTextureFilter(tex, filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        }
+
+        public void Collect(long frame, long maxIdle)
+        {
+            stale.Clear();
+            foreach (var (id, e) in entries)
+                if (frame - e.LastUsed > maxIdle) stale.Add(id);
+            foreach (var id in stale)
+            {
+                Raylib.UnloadTexture(entries[id].Texture);
+                entries.Remove(id);
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var e in entries.Values) Raylib.UnloadTexture(e.Texture);
+            entries.Clear();
+        }
+    }
+}

@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tamber.Platform.RaylibBackend;
+
+/// <summary>
+/// DejaVu Sans (regular and bold) for the window. Glyph pictures come from atlases baked at a ladder
+/// of sizes, each loaded on first use, and text is drawn from the smallest atlas at least as large as
+/// its size on screen, so both small and large text stay sharp. Advances are taken from one reference
+/// atlas for every size, so measuring (raylib's MeasureTextEx formula) and drawing always agree.
+/// Without the font files the built-in raylib font serves.
+/// </summary>
+public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
+{
+    private static readonly int[] Ladder = { 12, 16, 20, 26, 32, 40, 52, 64, 84, 112, 144 };
+    private const int ReferenceSize = 64;
+
+    private readonly FontFace regular;
+    private readonly FontFace bold;
+
+    public RaylibFonts(Log log)
+    {
+        var (regularPath, boldPath) = FindFontFiles();
+        if (regularPath is null) log.Warning("DejaVu Sans not found; drawing text with the built-in font");
+        regular = new FontFace(regularPath, log);
+        bold = new FontFace(boldPath ?? regularPath, log);
+        RegularPath = regularPath;
+        BoldPath = boldPath ?? regularPath;
+    }
+
+    public string? RegularPath { get; }
+    public string? BoldPath { get; }
+
+    /// <summary>The characters baked into every atlas: Latin-1, Latin Extended-A and a few symbols the game shows.</summary>
+    public static int[] Codepoints { get; } = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 383; c++) list.Add(c);
+        list.AddRange(new[]
+        {
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2660, 0x2663, 0x2665, 0x2666, 0x2713, 0x2715,
+        });
+        return list.ToArray();
+    }
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float size, bool isBold) => (isBold ? bold : regular).Measure(text, size);
+
+    public float LineHeight(float size) => size * ApproximateFontMetrics.LineAdvance;
+
+    /// <summary>The atlas to draw <paramref name="pixelSize"/> window pixels from.</summary>
+    internal FontFace Face(bool isBold) => isBold ? bold : regular;
+
+    public void Dispose()
+    {
+        regular.Dispose();
+        if (!ReferenceEquals(bold, regular)) bold.Dispose();
+    }
+
+    private static (string? Regular, string? Bold) FindFontFiles()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string[] folders =
+        {
+            "/usr/share/fonts/truetype/dejavu",
+            "/usr/share/fonts/dejavu",
+            "/usr/share/fonts/TTF",
+            "/usr/share/fonts/truetype",
+            "/usr/local/share/fonts",
+            System.IO.Path.Combine(home, ".local/share/fonts"),
+            System.IO.Path.Combine(home, ".fonts"),
+            "/Library/Fonts",
+            "C:/Windows/Fonts",
+        };
+        string? Find(string file)
+        {
+            foreach (var f in folders)
+            {
+                var p = System.IO.Path.Combine(f, file);
+                if (File.Exists(p)) return p;
+            }
+            return null;
+        }
+        var r = Find("DejaVuSans.ttf") ?? FcMatch("DejaVu Sans:style=Book");
+        var b = Find("DejaVuSans-Bold.ttf") ?? FcMatch("DejaVu Sans:style=Bold");
+        return (r, b);
+    }
+
+    private static string? FcMatch(string pattern)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("fc-match", new[] { "--format=%{file}", pattern })
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (p is null) return null;
+            var path = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            return path.Length > 0 && File.Exists(path) && path.Contains("DejaVu", StringComparison.OrdinalIgnoreCase) ? path : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>One face: its atlases by size and the advances used for layout.</summary>
+    internal sealed class FontFace : IDisposable
+    {
+        private readonly string? path;
+        private readonly Log log;
+        private readonly Atlas?[] atlases = new Atlas?[Ladder.Length];
+        private Atlas? builtin;
+        private float[]? advances;
+        private Dictionary<int, float>? wideAdvances;
+        private float spacingPerSize;
+        private float fallbackAdvance;
+
+        public FontFace(string? path, Log log)
+        {
+            this.path = path;
+            this.log = log;
+        }
+
+        private void EnsureMetrics()
+        {
+            if (advances is not null) return;
+            var a = path is null ? Builtin() : AtlasAt(Array.IndexOf(Ladder, ReferenceSize));
+            advances = new float[256];
+            wideAdvances = new Dictionary<int, float>();
+            for (var i = 0; i < a.Font.GlyphCount; i++)
+            {
+                var g = a.Font.Glyphs[i];
+                var adv = g.AdvanceX > 0 ? g.AdvanceX : a.Font.Recs[i].Width + g.OffsetX;
+                var perSize = adv / a.Font.BaseSize;
+                if (g.Value is >= 0 and < 256) advances[g.Value] = perSize;
+                else wideAdvances[g.Value] = perSize;
+            }
+            fallbackAdvance = advances['?'];
+            // The built-in font is drawn with raylib's usual spacing of a tenth of the size.
+            spacingPerSize = path is null ? 0.1f : 0f;
+        }
+
+        public float Advance(int codepoint)
+        {
+            EnsureMetrics();
+            if (codepoint is >= 0 and < 256)
+            {
+                var a = advances![codepoint];
+                return a > 0 || codepoint == 0 ? a : fallbackAdvance;
+            }
+            return wideAdvances!.TryGetValue(codepoint, out var w) ? w : fallbackAdvance;
+        }
+
+        public float SpacingPerSize
+        {
+            get
+            {
+                EnsureMetrics();
+                return spacingPerSize;
+            }
+        }
+
+        /// <summary>MeasureTextEx's rule: widest line of advances plus spacing between characters; lines at the line height.</summary>
+        public Vector2 Measure(ReadOnlySpan<char> text, float size)
+        {
+            EnsureMetrics();
+            float widest = 0, width = 0;
+            int count = 0, widestCount = 0, lines = 1;
+            for (var i = 0; i < text.Length; i++)
+            {
+                int cp = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                    i++;
+                }
+                if (cp == '\n')
+                {
+                    widest = Math.Max(widest, width);
+                    widestCount = Math.Max(widestCount, count);
+                    width = 0;
+                    count = 0;
+                    lines++;
+                    continue;
+                }
+                width += Advance(cp);
+                count++;
+            }
+            widest = Math.Max(widest, width);
+            widestCount = Math.Max(widestCount, count);
+            var w = widest * size + Math.Max(0, widestCount - 1) * spacingPerSize * size;
+            return new Vector2(w, size + (lines - 1) * size * ApproximateFontMetrics.LineAdvance);
+        }
+
+        /// <summary>The atlas for text shown <paramref name="pixelSize"/> window pixels high.</summary>
+        public Atlas AtlasFor(float pixelSize)
+        {
+            if (path is null) return Builtin();
+            var i = 0;
+            while (i < Ladder.Length - 1 && Ladder[i] < pixelSize) i++;
+            return AtlasAt(i);
+        }
+
+        private Atlas AtlasAt(int index)
+        {
+            if (atlases[index] is { } a) return a;
+            var font = Raylib.LoadFontEx(path!, Ladder[index], Codepoints, Codepoints.Length);
+            if (font.GlyphCount == 0 || font.Texture.Id == 0)
+            {
+                log.Error($"Font '{path}' could not be loaded at {Ladder[index]} px; using the built-in font");
+                return atlases[index] = Builtin();
+            }
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return atlases[index] = new Atlas(font, owned: true);
+        }
+
+        private Atlas Builtin() => builtin ??= new Atlas(Raylib.GetFontDefault(), owned: false);
+
+        public void Dispose()
+        {
+            for (var i = 0; i < atlases.Length; i++)
+            {
+                if (atlases[i] is { Owned: true } a) Raylib.UnloadFont(a.Font);
+                atlases[i] = null;
+            }
+        }
+    }
+
+    /// <summary>A loaded font atlas with a fast codepoint-to-glyph map.</summary>
+    internal sealed class Atlas
+    {
+        private readonly int[] latin = new int[256];
+        private readonly Dictionary<int, int> wide = new();
+        private readonly int fallback;
+
+        public Atlas(Font font, bool owned)
+        {
+            Font = font;
+            Owned = owned;
+            Array.Fill(latin, -1);
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                var v = font.Glyphs[i].Value;
+                if (v is >= 0 and < 256) latin[v] = i;
+                else wide[v] = i;
+            }
+            fallback = latin['?'] >= 0 ? latin['?'] : 0;
+        }
+
+        public Font Font { get; }
+        public bool Owned { get; }
+
+        public int GlyphIndex(int codepoint)
+        {
+            if (codepoint is >= 0 and < 256) return latin[codepoint] >= 0 ? latin[codepoint] : fallback;
+            return wide.TryGetValue(codepoint, out var i) ? i : fallback;
+        }
+    }
+}

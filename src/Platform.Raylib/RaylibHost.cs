@@ -1,0 +1,198 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Tamber.Platform.RaylibBackend;
+
+public sealed class RaylibHostOptions
+{
+    public int WindowWidth { get; init; } = Screen.Width;
+    public int WindowHeight { get; init; } = Screen.Height;
+    public string Title { get; init; } = "Tamber Slots";
+
+    /// <summary>Stop after this many frames, as if the window had been closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to write a PNG of the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public ScriptedInput? Script { get; init; }
+}
+
+/// <summary>
+/// The desktop window: a resizable raylib window at 60 frames a second showing the 800x480 design
+/// letterboxed. Each frame samples the mouse (standing in for touch) and keys through the same
+/// letterbox mapping, steps the world, and draws its frame. Closing the window sends quit to the world.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private static readonly (KeyboardKey Key, KeyCode Code)[] Keys =
+    {
+        (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.Backspace, KeyCode.Backspace),
+        (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up),
+        (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Delete, KeyCode.Delete),
+        (KeyboardKey.Tab, KeyCode.Tab),
+    };
+
+    private readonly World world;
+    private readonly RaylibHostOptions options;
+    private readonly FrameRenderer renderer = new();
+    private readonly List<KeyCode> keys = new();
+    private readonly StringBuilder typed = new();
+    private RaylibFonts? fonts;
+    private RaylibDrawer? drawer;
+    private RaylibGlyphRasterizer? rasterizer;
+    private Letterbox letterbox;
+    private bool open;
+
+    public RaylibHost(World world, RaylibHostOptions options)
+    {
+        this.world = world;
+        this.options = options;
+    }
+
+    public FrameRenderer Renderer => renderer;
+
+    /// <summary>Opens the window and installs the fonts; false (logged) when no window can be made.</summary>
+    public bool Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            world.Log.Error("The window could not be opened (is there a display?)");
+            return false;
+        }
+        open = true;
+        Raylib.SetWindowMinSize(160, 96);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+
+        fonts = new RaylibFonts(world.Log);
+        drawer = new RaylibDrawer(fonts);
+        world.Gui.FontMetrics = fonts;
+        renderer.FontMetrics = fonts;
+        rasterizer = new RaylibGlyphRasterizer(fonts.RegularPath, fonts.BoldPath, world.Log);
+        if (rasterizer.Available) Glyphs.Rasterizer = rasterizer;
+        world.Renderer = w => drawer.Draw(renderer.Build(w), letterbox);
+        return true;
+    }
+
+    /// <summary>Runs frames until the window closes, a script asks to quit, or the frame count is reached; then sends quit.</summary>
+    public int Run()
+    {
+        if (!open && !Open()) return 1;
+        var frames = 0L;
+        var captured = false;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || world.QuitRequested) break;
+            letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var input = Sample();
+            options.Script?.Apply(world.FrameCount + 1, ref input);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            world.Step(Raylib.GetFrameTime(), input);
+            frames++;
+            var last = options.Frames is int n && frames >= n;
+            if (last && options.ScreenshotPath is { } path) captured = Capture(path);
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+        if (options.ScreenshotPath is { } shot && !captured)
+        {
+            // Closed by the user or a script: draw the last frame again and keep that picture.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            drawer!.Draw(renderer.Output, letterbox);
+            Capture(shot);
+            Raylib.EndDrawing();
+        }
+        world.SendQuit();
+        return 0;
+    }
+
+    private InputFrame Sample()
+    {
+        var mouse = letterbox.ToDesign(Raylib.GetMousePosition());
+        keys.Clear();
+        foreach (var (key, code) in Keys)
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) keys.Add(code);
+        typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) typed.Append(char.ConvertFromUtf32(c));
+        return new InputFrame
+        {
+            Pointer = mouse,
+            PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
+            PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape),
+            WheelDelta = Raylib.GetMouseWheelMove(),
+            TypedText = typed.Length > 0 ? typed.ToString() : null,
+            KeysPressed = keys.Count > 0 ? keys : null,
+        };
+    }
+
+    /// <summary>Writes what has been drawn so far this frame (the whole window) as a PNG.</summary>
+    private bool Capture(string path)
+    {
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            var dir = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            byte[]? png;
+            try
+            {
+                png = EncodePng(image);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            var ok = png is not null;
+            if (ok) File.WriteAllBytes(full, png!);
+            if (ok) world.Log.Info($"Screenshot written to {full}");
+            else world.Log.Error($"Screenshot could not be written to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            world.Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static unsafe byte[]? EncodePng(Image image)
+    {
+        var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+        var size = 0;
+        var data = Raylib.ExportImageToMemory(image, type, &size);
+        if (data is null || size <= 0) return null;
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        if (ReferenceEquals(Glyphs.Rasterizer, rasterizer)) Glyphs.Rasterizer = Glyphs.Fallback;
+        rasterizer?.Dispose();
+        drawer?.Dispose();
+        fonts?.Dispose();
+        world.Renderer = null;
+        Raylib.CloseWindow();
+        open = false;
+    }
+}
