@@ -82,6 +82,8 @@ public class UserData : Script
     private string lastFreeBonus = "";
     private int freeBonusPeriod;
     private int notificationPeriod;
+    /// <summary>The advert manager, added to this object on creation.</summary>
+    public Ads ads = null!;
     public GameObject? objCoinInfo;
     public GameObject? objExpInfo;
     public GameObject? objLevelInfo;
@@ -112,6 +114,7 @@ public class UserData : Script
         notificationPeriod = 172800;
         Log.Info("UserData created");
         CheckTemplate();
+        ads = GameObject.AddComponent<Ads>();
         GameObject.KeepAcrossLoads();
 
         if (!Settings.HasKey("Coins"))

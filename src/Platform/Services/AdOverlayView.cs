@@ -162,28 +162,32 @@ internal sealed class AdOverlayView
             return t;
         }
 
-        // A made-up advert: a glowing sky with a few bright gems.
+        // A made-up advert: a glowing sky with bright gems around the edges, clear in the middle for the text.
         private static Texture2D Poster()
         {
-            const int w = 270, h = 145;
+            const int w = 540, h = 290;
             var t = new Texture2D(w, h) { Name = "ad.poster" };
             var gems = new (Vector2 At, float R, Color C)[]
             {
-                (new(60, 100), 18, new Color(0.3f, 0.9f, 0.5f)), (new(135, 112), 24, new Color(1f, 0.35f, 0.45f)),
-                (new(210, 98), 17, new Color(0.35f, 0.65f, 1f)), (new(98, 40), 10, new Color(1f, 0.85f, 0.3f)),
-                (new(182, 36), 12, new Color(0.85f, 0.5f, 1f)),
+                (new(70, 230), 34, new Color(0.3f, 0.9f, 0.5f)), (new(470, 226), 38, new Color(1f, 0.35f, 0.45f)),
+                (new(58, 62), 22, new Color(1f, 0.85f, 0.3f)), (new(484, 60), 26, new Color(0.35f, 0.65f, 1f)),
+                (new(150, 262), 16, new Color(0.85f, 0.5f, 1f)), (new(392, 266), 14, new Color(1f, 0.7f, 0.3f)),
             };
             for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
-                var p = new Vector2(x, y);
-                var glow = 1f - Math.Clamp(Vector2.Distance(p, new Vector2(w / 2f, h * 0.35f)) / (w * 0.6f), 0f, 1f);
-                var c = Color.Lerp(new Color(0.12f, 0.1f, 0.35f), new Color(0.55f, 0.25f, 0.7f), glow);
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var glow = 1f - Math.Clamp(Vector2.Distance(p, new Vector2(w / 2f, h * 0.42f)) / (w * 0.55f), 0f, 1f);
+                var c = Color.Lerp(new Color(0.1f, 0.08f, 0.3f), new Color(0.52f, 0.24f, 0.68f), glow * glow);
                 foreach (var (at, r, gc) in gems)
                 {
                     var d = Vector2.Distance(p, at);
-                    if (d < r) c = Color.Lerp(gc, Color.White, Math.Clamp(0.6f - d / r, 0f, 0.6f));
-                    else if (d < r + 2) c = Color.Lerp(c, Color.White, 0.5f);
+                    // A lit sphere with a soft rim; the edge is blended over one pixel.
+                    var lit = Math.Clamp(1f - Vector2.Distance(p, at - new Vector2(r * 0.35f, r * 0.35f)) / (r * 1.3f), 0f, 1f);
+                    var gem = Color.Lerp(gc * 0.7f, Color.White, lit * lit * 0.8f).WithAlpha(1f);
+                    c = Color.Lerp(c, gem, Math.Clamp(r - d, 0f, 1f));
+                    var halo = Math.Clamp(1f - (d - r) / (r * 0.6f), 0f, 1f) * (d > r ? 0.35f : 0f);
+                    c = Color.Lerp(c, gc, halo);
                 }
                 t.SetPixel(x, y, c);
             }
