@@ -42,9 +42,10 @@ public static class PlayerArt
     {
         const int w = 4, h = 16;
         var tex = new Texture2D(w, h) { Name = "exp bar fill" };
-        var top = new Color(0.62f, 1f, 0.5f);
-        var middle = new Color(0.2f, 0.85f, 0.3f);
-        var bottom = new Color(0.05f, 0.45f, 0.2f);
+        // Deep enough for the white experience text on top to stay readable.
+        var top = new Color(0.5f, 0.95f, 0.45f);
+        var middle = new Color(0.12f, 0.68f, 0.25f);
+        var bottom = new Color(0.03f, 0.36f, 0.15f);
         for (var y = 0; y < h; y++)
         {
             var t = (y + 0.5f) / h;
