@@ -1,10 +1,120 @@
+using System.Diagnostics;
+using Tamber.Game;
+using Tamber.Platform;
+
 namespace Tamber.Bench;
 
+/// <summary>
+/// Benchmarks of the slot machine: spin logic without drawing, the line-win return over many
+/// spins, and the slot scene's frame time while the reels turn (headless).
+/// Usage: Bench [spins|rtp [count]|frames|all]
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("benchmarks: none yet");
+        var what = args.Length > 0 ? args[0] : "all";
+        switch (what)
+        {
+            case "spins": Spins(); break;
+            case "rtp": Rtp(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000); break;
+            case "frames": Frames(); break;
+            case "all": Spins(); Rtp(1_000_000); Frames(); break;
+            default:
+                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|all]");
+                return 2;
+        }
         return 0;
+    }
+
+    private static (World World, HelixSlots Slots) Scene(int seed)
+    {
+        Notification.Scheduler = new RecordingNotificationScheduler();
+        var world = new World(new WorldOptions { Random = new SystemRandom(seed), Settings = new MemorySettingsStore() });
+        SlotScene.Register(world);
+        world.LoadScene(SlotScene.Name);
+        var slots = world.Find("SlotCamera")!.GetComponent<HelixSlots>()!;
+        world.Step(1f / 60);
+        return (world, slots);
+    }
+
+    /// <summary>Spin, evaluate and stop all five reels, with no frames in between.</summary>
+    private static void Spins()
+    {
+        var (_, slots) = Scene(1);
+        var user = slots.userData!;
+        user.doubleWinEnabled = false;
+        const int warm = 200, count = 5000;
+        for (var i = 0; i < warm + count; i++)
+        {
+            if (i == warm) Watch.Restart();
+            user.coins = 1_000_000;
+            slots.Spin(slots.GetTotalBet());
+            for (var r = 0; r < 5; r++) slots.StopReel(r);
+            user.scattersLeft = 0;
+            user.scatterSpinning = false;
+            slots.tempBonusState = 0;
+            user.inBonusGame = false;
+            user.inExternalBonusGame = false;
+        }
+        var seconds = Watch.Elapsed.TotalSeconds;
+        Console.WriteLine($"spin logic: {count / seconds:F0} spins/s, {seconds / count * 1e6:F1} us per spin (strip build, evaluation, all five stops)");
+    }
+
+    private static readonly Stopwatch Watch = new();
+
+    /// <summary>The machine's own draw and evaluation on every line, without the reel objects.</summary>
+    private static void Rtp(long spins)
+    {
+        var (_, slots) = Scene(2);
+        var user = slots.userData!;
+        user.doubleWinPayout = false;
+        var lines = slots.linesInfo.lineInfo.Length;
+        slots.lineCount = lines;
+        var bet = slots.BetPerLine;
+        var stake = lines * bet;
+        double sum = 0, sumSq = 0;
+        var face = new int[15];
+        Watch.Restart();
+        for (long n = 0; n < spins; n++)
+        {
+            for (var i = 0; i < 15; i++) face[i] = slots.DrawSymbol();
+            slots.faceIcons = face;
+            slots.CalculatePayout();
+            double win = 0;
+            foreach (var l in slots.linesInfo.lineInfo) win += l.winningValue;
+            var ratio = win / stake;
+            sum += ratio;
+            sumSq += ratio * ratio;
+            slots.tempScatter = 0;
+        }
+        var mean = sum / spins;
+        var sd = Math.Sqrt(Math.Max(0, sumSq / spins - mean * mean));
+        var half = 1.96 * sd / Math.Sqrt(spins);
+        Console.WriteLine($"line-win return over {spins} spins of {lines} lines: {mean * 100:F2} % (95 % interval {(mean - half) * 100:F2} % to {(mean + half) * 100:F2} %), {Watch.Elapsed.TotalSeconds:F1} s");
+    }
+
+    /// <summary>Headless frame time of the slot scene while spinning, spins started back to back.</summary>
+    private static void Frames()
+    {
+        var (world, slots) = Scene(3);
+        var user = slots.userData!;
+        user.doubleWinEnabled = false;
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        for (var f = 0; f < 3000; f++)
+        {
+            if (!slots.spinning && user.scattersLeft == 0 && !user.inBonusGame)
+            {
+                user.coins = 1_000_000;
+                slots.Spin(slots.GetTotalBet());
+            }
+            sw.Restart();
+            world.Step(1f / 60);
+            sw.Stop();
+            if (f >= 300) times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        Console.WriteLine($"slot scene frame, headless, while spinning: median {times[times.Count / 2]:F3} ms, 99th percentile {times[(int)(times.Count * 0.99)]:F3} ms over {times.Count} frames");
     }
 }

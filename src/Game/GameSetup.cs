@@ -12,7 +12,8 @@ public static class GameSetup
     public static string Register(World world)
     {
         world.Scenes.Register(TitleScene, BuildTitle);
-        return TitleScene;
+        SlotScene.Register(world);
+        return SlotScene.Name;
     }
 
     private static void BuildTitle(World world)

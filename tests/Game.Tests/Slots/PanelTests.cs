@@ -1,0 +1,252 @@
+using System.Numerics;
+using Tamber.Game;
+using Tamber.Game.Tests.Player;
+using Tamber.Platform;
+
+namespace Tamber.Game.Tests.Slots;
+
+/// <summary>The slot scene with a device whose reachability the test sets.</summary>
+internal sealed class PanelRun
+{
+    public PanelRun(bool online = true, MemorySettingsStore? settings = null)
+    {
+        Settings = settings ?? new MemorySettingsStore();
+        Log = new Log();
+        Device = new DesktopDevice(Log) { ReachableOverride = online, LaunchBrowser = false };
+        Notification.Scheduler = new RecordingNotificationScheduler();
+        World = new World(new WorldOptions { Settings = Settings, Log = Log, Device = Device, Random = new SystemRandom(5), RethrowScriptErrors = true });
+        SlotScene.Register(World);
+        World.LoadScene(SlotScene.Name);
+        Slots = World.Find("SlotCamera")!.GetComponent<HelixSlots>()!;
+        Step();
+    }
+
+    public World World { get; }
+    public Log Log { get; }
+    public DesktopDevice Device { get; }
+    public MemorySettingsStore Settings { get; }
+    public HelixSlots Slots { get; }
+    public UserData User => Slots.userData!;
+
+    public void Step(int frames = 1, InputFrame input = default)
+    {
+        for (var i = 0; i < frames; i++) World.Step(SlotRun.Dt, input);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / SlotRun.Dt));
+
+    /// <summary>A GUI click at screen point (x, y): press, then release.</summary>
+    public void Click(float x, float y)
+    {
+        var p = new Vector2(x, y);
+        Step(1, new InputFrame { Pointer = p, PointerPressed = true, PointerHeld = true });
+        Step(1, new InputFrame { Pointer = p, PointerReleased = true });
+    }
+
+    /// <summary>Centre of a button given in offer-panel group coordinates (the group stands at 20, 20).</summary>
+    public void ClickOffer(float x, float y, float w, float h) => Click(20 + x + w / 2, 20 + y + h / 2);
+
+    public void TapObject(GameObject go)
+    {
+        var cam = World.Find("SlotCamera")!.GetComponent<Camera>()!;
+        var s = cam.WorldToScreenPoint(go.Transform.Position);
+        Click(s.X, Screen.Height - s.Y);
+    }
+}
+
+[Collection(ClassWideState.Name)]
+public sealed class PanelTests
+{
+    [Fact]
+    public void Offline_offer_buttons_open_the_no_internet_panel_and_close_the_offer()
+    {
+        var run = new PanelRun(online: false);
+        run.Slots.doubleWin = true;
+        run.ClickOffer(180, 260, 100, 50); // "Watch Now!"
+        Assert.False(run.Slots.doubleWin);
+        Assert.True(run.Slots.NoInternetPanel!.ActiveSelf);
+
+        run.Slots.CloseInternetPanel();
+        run.Slots.isBoost = true;
+        run.ClickOffer(480, 200, 100, 50); // "More bonus"
+        Assert.False(run.Slots.isBoost);
+        Assert.True(run.Slots.NoInternetPanel.ActiveSelf);
+        Assert.False(run.User.isMoreBonus);
+    }
+
+    [Fact]
+    public void Online_offer_stays_open_until_its_reward_arrives()
+    {
+        var run = new PanelRun(online: true);
+        run.Slots.isBoost = true;
+        run.ClickOffer(480, 100, 100, 50); // "Double Payout"
+        run.Step(10);
+        Assert.True(run.Slots.isBoost);
+        Assert.False(run.Slots.NoInternetPanel!.ActiveSelf);
+        run.Slots.OnDoublePayoutVideoRewarded();
+        Assert.False(run.Slots.isBoost);
+        Assert.True(run.User.doubleWinPayout);
+    }
+
+    [Fact]
+    public void Not_now_and_dont_offer_again_close_the_offer_and_the_second_stops_it_for_the_run()
+    {
+        var run = new PanelRun();
+        run.Slots.doubleWin = true;
+        run.ClickOffer(480, 260, 100, 50); // "Not Now"
+        Assert.False(run.Slots.doubleWin);
+        Assert.True(run.User.doubleWinEnabled);
+
+        run.Slots.doubleWin = true;
+        run.ClickOffer(320, 320, 120, 50); // "Don't Offer Again"
+        Assert.False(run.Slots.doubleWin);
+        Assert.False(run.User.doubleWinEnabled);
+
+        // The next launch offers again: the flag is not stored.
+        var next = new PanelRun(settings: run.Settings);
+        Assert.True(next.User.doubleWinEnabled);
+    }
+
+    [Fact]
+    public void Pay_table_opens_from_its_button_and_closes_with_x_or_back()
+    {
+        var run = new PanelRun();
+        run.TapObject(run.Slots.buttonInfo.First(b => b.functionType == ButtonInfo.FunctionType.PayTable).sprite!);
+        run.Step();
+        Assert.True(run.Slots.showPayTable);
+        run.Click(10 + 740 + 12, 10 + 2.5f + 10); // "X"
+        Assert.False(run.Slots.showPayTable);
+        run.Slots.PayTable();
+        run.Step(1, new InputFrame { BackPressed = true });
+        Assert.False(run.Slots.showPayTable);
+    }
+
+    [Fact]
+    public void Doubled_payout_ends_after_300_seconds()
+    {
+        var run = new PanelRun();
+        run.Slots.OnDoubleWinVideoRewarded();
+        Assert.True(run.User.doubleWinPayout);
+        run.StepSeconds(299);
+        Assert.True(run.User.doubleWinPayout);
+        Assert.True(run.Slots.doubleWinIdicator!.ActiveSelf);
+        run.StepSeconds(1.1f);
+        Assert.False(run.User.doubleWinPayout);
+        run.Step();
+        Assert.False(run.Slots.doubleWinIdicator.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_symbol_boost_runs_120_seconds_with_its_timer_and_restores_the_frequency(bool bonus)
+    {
+        var run = new PanelRun();
+        var index = bonus ? HelixSlots.BonusIconIndex : HelixSlots.ScatterIconIndex;
+        var own = run.Slots.iconInfo[index].frequency;
+        if (bonus) run.Slots.OnMoreBonusVideoRewarded();
+        else run.Slots.OnMoreScattersVideoRewarded();
+        Assert.Equal(IconInfo.Frequency.Common, run.Slots.iconInfo[index].frequency);
+        var timer = bonus ? run.Slots.bonusTimerObject! : run.Slots.scatterTimerObject!;
+        run.Step();
+        Assert.Equal("01:59", timer.GetComponentInChildren<TextMesh>()!.Text);
+        run.StepSeconds(60);
+        Assert.Equal("00:59", timer.GetComponentInChildren<TextMesh>()!.Text);
+        run.StepSeconds(60);
+        Assert.Equal(own, run.Slots.iconInfo[index].frequency);
+        Assert.False(timer.ActiveSelf);
+        Assert.False(bonus ? run.User.isMoreBonus : run.User.isMoreScatter);
+    }
+
+    [Fact]
+    public void A_boost_never_makes_a_symbol_rarer()
+    {
+        var run = new PanelRun();
+        run.Slots.iconInfo[HelixSlots.BonusIconIndex].frequency = IconInfo.Frequency.MostCommon;
+        run.Slots.SetMoreBonus();
+        Assert.Equal(IconInfo.Frequency.MostCommon, run.Slots.iconInfo[HelixSlots.BonusIconIndex].frequency);
+        run.Slots.ReSetMoreBonus();
+        Assert.Equal(IconInfo.Frequency.MostCommon, run.Slots.iconInfo[HelixSlots.BonusIconIndex].frequency);
+    }
+
+    [Fact]
+    public void A_boost_survives_pause_and_resume_and_is_reapplied_after_a_restart()
+    {
+        var run = new PanelRun();
+        run.Slots.SetMoreScatter();
+        run.StepSeconds(20);
+        run.World.SendPause(true);
+        run.World.SendPause(false);
+        Assert.True(run.User.isMoreScatter);
+        Assert.InRange(run.User.moreScatterTimer, 99f, 100.1f);
+        run.World.SendQuit();
+
+        var next = new PanelRun(settings: run.Settings);
+        next.Step();
+        Assert.True(next.User.isMoreScatter);
+        Assert.Equal(IconInfo.Frequency.Common, next.Slots.iconInfo[HelixSlots.ScatterIconIndex].frequency);
+        Assert.True(next.Slots.scatterTimerObject!.ActiveSelf);
+        Assert.InRange(next.User.moreScatterTimer, 98f, 100.1f);
+    }
+
+    [Fact]
+    public void Get_coins_pays_a_thousand_at_once()
+    {
+        var run = new PanelRun();
+        run.Slots.isOutOfMoney = true;
+        var before = run.User.coins;
+        run.Slots.OnGetCoinsVideoRewarded();
+        Assert.False(run.Slots.isOutOfMoney);
+        Assert.Equal(before + 1000, run.User.coins);
+        Assert.Equal(run.User.coins, run.User.fluxCoins);
+        Assert.Equal(run.User.coins, run.Settings.GetFloat("Coins"));
+    }
+
+    [Fact]
+    public void Rate_us_answers()
+    {
+        var run = new PanelRun();
+        run.User.review = true;
+        run.Slots.RateUsPanel!.SetActive(true);
+        var counter = run.User.counterrateUs;
+        run.Slots.rateusoff();
+        Assert.False(run.Slots.RateUsPanel.ActiveSelf);
+        Assert.Equal(counter, run.User.counterrateUs);
+        Assert.Empty(run.Device.OpenedUrls);
+
+        run.Slots.RateUsPanel.SetActive(true);
+        run.Slots.rateuson();
+        Assert.Equal(counter + 10, run.User.counterrateUs);
+        Assert.Equal(counter + 10, run.Settings.GetInt("rateUsCounter"));
+        Assert.True(run.User.rateusactive);
+        Assert.Equal("https://play.google.com/store/apps/details?id=com.kovalab.tamberslot", Assert.Single(run.Device.OpenedUrls));
+    }
+
+    [Fact]
+    public void Quit_panel_buttons_and_yes_saves_before_quitting()
+    {
+        var run = new PanelRun();
+        run.Step(1, new InputFrame { BackPressed = true });
+        Assert.True(run.Slots.QuitPanel!.ActiveSelf);
+        var no = run.Slots.QuitPanel.GetComponentsInChildren<PanelControl>().First(c => c.Method == "No");
+        run.TapObject(no.GameObject);
+        Assert.False(run.Slots.QuitPanel.ActiveSelf);
+
+        run.User.coins = 4321;
+        var saves = run.Settings.SaveCount;
+        run.Slots.Yes();
+        Assert.True(run.World.QuitRequested);
+        Assert.True(run.Settings.SaveCount > saves);
+        Assert.Equal(4321, run.Settings.GetFloat("Coins"));
+    }
+
+    [Fact]
+    public void A_host_setting_that_is_not_a_web_origin_falls_back_to_the_default()
+    {
+        var run = new PanelRun();
+        run.Settings.SetString(HelixSlots.PrivacyHostKey, "file:///etc/passwd");
+        run.Slots.PrivacyPolicy();
+        Assert.Equal(HelixSlots.DefaultPrivacyHost + "/privacy-policy.html", run.Device.OpenedUrls[^1]);
+        Assert.True(run.Log.Contains(HelixSlots.PrivacyHostKey, LogLevel.Error));
+    }
+}
