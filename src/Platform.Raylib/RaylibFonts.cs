@@ -48,6 +48,20 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         return list.ToArray();
     }
 
+    /// <summary>Runs a font load without raylib's warnings about accents that reach above the line box.</summary>
+    internal static T Quietly<T>(Func<T> load)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            return load();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+    }
+
     public Vector2 Measure(ReadOnlySpan<char> text, float size, bool isBold) => (isBold ? bold : regular).Measure(text, size);
 
     public float LineHeight(float size) => size * ApproximateFontMetrics.LineAdvance;
@@ -212,7 +226,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         private Atlas AtlasAt(int index)
         {
             if (atlases[index] is { } a) return a;
-            var font = Raylib.LoadFontEx(path!, Ladder[index], Codepoints, Codepoints.Length);
+            var font = Quietly(() => Raylib.LoadFontEx(path!, Ladder[index], Codepoints, Codepoints.Length));
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
                 log.Error($"Font '{path}' could not be loaded at {Ladder[index]} px; using the built-in font");

@@ -91,10 +91,12 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
         var file = bold ? boldFile : regularFile;
         if (file is null) return null;
         var codepoints = RaylibFonts.Codepoints;
-        GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        var glyphs = (GlyphInfo*)RaylibFonts.Quietly(() =>
+        {
+            fixed (byte* data = file)
+            fixed (int* cps = codepoints)
+                return (nint)Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        });
         if (glyphs is null) return null;
         set = new GlyphSet(glyphs, codepoints.Length);
         cache[key] = set;
