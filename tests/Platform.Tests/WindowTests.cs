@@ -55,7 +55,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("--window", "big")]
     [InlineData("--nonsense")]
     [InlineData("--headless")]
-    [InlineData("--scene", "NoSuchScene", "--headless", "--frames", "1")]
+    [InlineData("--scene", "NoSuchScene", "--headless", "--frames", "1", "--settings", "/nonexistent/s.json")]
     public void Bad_arguments_print_the_usage_and_exit_with_2(params string[] args)
     {
         var (code, text) = RunGame(null, args);
