@@ -46,7 +46,9 @@ public sealed unsafe class RaylibDrawer : IDisposable
             switch (c.Kind)
             {
                 case DrawCommandKind.Clear:
-                    FillRect(clip, c.Color.WithAlpha(1f));
+                    // A real clear under the scissor: far cheaper than a blended quad in software rendering.
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.ClearBackground(Rl(c.Color.WithAlpha(1f)));
                     break;
                 case DrawCommandKind.Triangles:
                     DrawTriangles(c.Texture, vertices.Slice(c.VertexStart, c.VertexCount));
@@ -91,25 +93,6 @@ public sealed unsafe class RaylibDrawer : IDisposable
     private static RlColor Rl(Color c) => new(
         (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
-
-    private void FillRect(Rect r, Color color)
-    {
-        var c = Rl(color);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex2f(r.X, r.Y);
-        Rlgl.TexCoord2f(0, 1);
-        Rlgl.Vertex2f(r.X, r.YMax);
-        Rlgl.TexCoord2f(1, 1);
-        Rlgl.Vertex2f(r.XMax, r.YMax);
-        Rlgl.TexCoord2f(1, 0);
-        Rlgl.Vertex2f(r.XMax, r.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
 
     // Everything goes through rlgl's quad mode, as raylib's own shapes do: switching draw modes
     // resets the batch's texture, and triangles become quads whose last corner repeats.
