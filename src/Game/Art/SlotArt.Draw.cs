@@ -174,8 +174,10 @@ public sealed partial class SlotArt
         c.Stroke(Round(wl - 1, wt - 1, wr - wl + 2, wb - wt + 2, 11), 2, Color.FromHex("#3A0A1E"));
         c.Fill(new Path().AddRect(0, 0, 800, 4), Color.FromHex("#FFD54A"));
         c.Fill(new Path().AddRect(0, 476, 800, 4), Color.FromHex("#FFD54A"));
-        c.Fill(Round(20, 372, 760, 96, 16), Down(372, 468, "#3B0A2A", "#1A0414"));
-        c.Stroke(Round(20, 372, 760, 96, 16), 2, Color.FromHex("#C9A227"));
+        c.Fill(Round(20, 366, 760, 66, 16), Down(366, 432, "#3B0A2A", "#1A0414"));
+        c.Stroke(Round(20, 366, 760, 66, 16), 2, Color.FromHex("#C9A227"));
+        // The banner bay under the controls.
+        c.Fill(Round(236, 434, 328, 44, 6), Color.Black.WithAlpha(0.25f));
         c.Fill(Round(108, 4, 584, 54, 12), Down(4, 58, "#3B0A2A", "#1A0414"));
         // Side lamps.
         for (var i = 0; i < 6; i++)
@@ -186,7 +188,7 @@ public sealed partial class SlotArt
                 c.Fill(Circle(x, y, 9), Shine(x - 3, y - 3, 12, "#FFF9C4", "#F9A825"));
             }
         }
-        c.Text("TAMBER SLOTS", 400, 386, 14, Caption.WithAlpha(0.6f), null, 0, true);
+        c.Text("TAMBER SLOTS", 400, 456, 14, Caption.WithAlpha(0.5f), null, 0, true);
         return c.ToTexture("frame");
     }
 
@@ -268,6 +270,14 @@ public sealed partial class SlotArt
         c.Stroke(Round(1, 1, w - 2, h - 2, h / 2f - 1), 2, Gold);
         if (text.Length > 0) c.Text(text, w / 2f, h / 2f + 1, h * 0.48f, Color.White, null, 0, true);
         return c.ToTexture("badge " + text);
+    }
+
+    /// <summary>A boost's countdown badge with the boosted symbol at its left.</summary>
+    private static Texture2D TimerBadge(Texture2D symbol, Color colour)
+    {
+        var c = ImageCanvas.FromTexture(Badge("", 70, 28, colour));
+        c.Blit(symbol, 1, -1, 30, 30);
+        return c.ToTexture("timer badge");
     }
 
     private static Texture2D DrawBanner(string text, Color colour, int h)

@@ -92,16 +92,16 @@ public sealed partial class SlotArt
         MaxBetButton = PillButton("MAX BET", 84, 44, Color.FromHex("#F59E0B"), Color.FromHex("#9A5B05"), 18);
         LeaderBoardButton = RoundButton("\u2605", 48, Color.FromHex("#8B5CF6"), Color.FromHex("#4C1D95"), 26);
         DoubleButton = PillButton("DOUBLE UP", 110, 34, Color.FromHex("#DC2626"), Color.FromHex("#7F1D1D"), 16, lit: true);
-        CollectButton = PillButton("BONUS", 92, 40, Color.FromHex("#F59E0B"), Color.FromHex("#92400E"), 18, lit: true);
-        BoostButton = PillButton("BOOST", 84, 40, Color.FromHex("#06B6D4"), Color.FromHex("#0E5A6B"), 18);
+        CollectButton = PillButton("BONUS", 84, 40, Color.FromHex("#F59E0B"), Color.FromHex("#92400E"), 18, lit: true);
+        BoostButton = PillButton("BOOST", 76, 40, Color.FromHex("#06B6D4"), Color.FromHex("#0E5A6B"), 18);
         PanelButton = PillButton("", 150, 46, Color.FromHex("#27C24C"), Color.FromHex("#0B7A2A"), 18);
 
         SmallBox = Sprite(DisplayBox(76, 50), UiPixelsPerUnit, "small box");
         WideBox = Sprite(DisplayBox(86, 50), UiPixelsPerUnit, "wide box");
         Ribbon = Sprite(DrawRibbon(), UiPixelsPerUnit, "ribbon");
         DoublePayoutBadge = Sprite(Badge("x2 WINS", 96, 36, Color.FromHex("#DC2626")), UiPixelsPerUnit, "double payout");
-        BonusTimerBadge = Sprite(Badge("", 70, 28, Color.FromHex("#B45309")), UiPixelsPerUnit, "bonus timer");
-        ScatterTimerBadge = Sprite(Badge("", 70, 28, Color.FromHex("#1D4ED8")), UiPixelsPerUnit, "scatter timer");
+        BonusTimerBadge = Sprite(TimerBadge(symbols[HelixSlots.BonusIconIndex].Texture, Color.FromHex("#B45309")), UiPixelsPerUnit, "bonus timer");
+        ScatterTimerBadge = Sprite(TimerBadge(symbols[HelixSlots.ScatterIconIndex].Texture, Color.FromHex("#1D4ED8")), UiPixelsPerUnit, "scatter timer");
         FreeSpinsBanner = Sprite(DrawBanner("FREE SPINS", Color.FromHex("#2563EB"), 130), UiPixelsPerUnit, "free spins banner");
         FiveOfKindBanner = Sprite(DrawBanner("FIVE OF A KIND", Color.FromHex("#7C3AED"), 96), UiPixelsPerUnit, "five banner");
         BigWinBanner = Sprite(DrawBanner("BIG WIN", Color.FromHex("#DC2626"), 96), UiPixelsPerUnit, "big win banner");
@@ -145,16 +145,52 @@ public sealed partial class SlotArt
         new(texture, null, pivot, pixelsPerUnit) { Name = name };
 
     /// <summary>The picture of an offer panel: 760 x 440 on the panels' canvas, buttons drawn over it by the GUI.</summary>
-    public Texture2D OfferPanel(string title, string body)
+    /// <param name="textX">Centre of the title and text, clear of where the panel's buttons go.</param>
+    public Texture2D OfferPanel(string title, string body, float textX = 380)
     {
         var c = new ImageCanvas(760, 440);
         c.FillRoundedRect(0, 0, 760, 440, 26, Gold);
         c.FillRoundedRect(5, 5, 750, 430, 22, Paint.Linear(0, 5, 0, 435, Color.FromHex("#5B1142"), Color.FromHex("#1E0519")));
-        c.DrawText(title, 380, 60, 44, Gold, true, TextAlign.Center, 5, Paint.Solid(Color.FromHex("#2B1020")));
+        c.DrawText(title, textX, 60, 44, Gold, true, TextAlign.Center, 5, Paint.Solid(Color.FromHex("#2B1020")));
         var lines = body.Split('\n');
         for (var i = 0; i < lines.Length; i++)
-            c.DrawText(lines[i], 380, 130 + i * 30, 24, Caption, false);
+            c.DrawText(lines[i], textX, 130 + i * 30, 24, Caption, false);
         return c.ToTexture("offer " + title);
+    }
+
+    private GuiSkin? skin;
+
+    /// <summary>The panels' GUI look: gold-rimmed green buttons, a plain box.</summary>
+    public GuiSkin Skin => skin ??= MakeSkin();
+
+    private static GuiSkin MakeSkin()
+    {
+        Texture2D Button(string top, string bottom)
+        {
+            var c = new ImageCanvas(48, 32);
+            c.FillRoundedRect(0, 0, 48, 32, 12, Gold);
+            c.FillRoundedRect(2, 2, 44, 28, 10, Paint.Linear(0, 2, 0, 30, Color.FromHex(top), Color.FromHex(bottom)));
+            c.FillRoundedRect(5, 4, 38, 11, 5, Color.White.WithAlpha(0.2f));
+            return c.ToTexture("gui button");
+        }
+        var box = new ImageCanvas(48, 48);
+        box.FillRoundedRect(0, 0, 48, 48, 14, Gold);
+        box.FillRoundedRect(3, 3, 42, 42, 12, Color.FromHex("#24061C"));
+        var s = GuiSkin.CreateDefault();
+        s.Name = "slots";
+        s.Button = new GuiStyle(s.Button)
+        {
+            Normal = { Background = Button("#2FBF55", "#0E6E29"), TextColor = Color.White },
+            Hover = { Background = Button("#4ADE73", "#168A36"), TextColor = Color.White },
+            Active = { Background = Button("#0E6E29", "#0A4D1D"), TextColor = Color.FromHex("#DDDDDD") },
+            Border = RectOffset.All(13), Bold = true, FontSize = 13,
+        };
+        s.Box = new GuiStyle(s.Box)
+        {
+            Normal = { Background = box.ToTexture("gui box"), TextColor = Caption },
+            Border = RectOffset.All(16), Bold = true,
+        };
+        return s;
     }
 
     /// <summary>A title that pops in, holds and stays (the banner hides itself by code).</summary>

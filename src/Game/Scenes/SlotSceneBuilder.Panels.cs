@@ -32,9 +32,10 @@ internal sealed partial class SlotSceneBuilder
         slots.RateUsPanel = MakeDialog("RateUsPanel", "ENJOYING TAMBER SLOTS?", "A rating helps us a lot.", ("RATE NOW", "rateuson"), ("LATER", "rateusoff"));
         slots.NoInternetPanel = MakeDialog("NoInternetPanel", "NO CONNECTION", "Videos need the internet.\nPlease try again later.", ("OK", "CloseInternetPanel"));
         slots.doubleWinImage = art.OfferPanel("DOUBLE YOUR WINS", "Watch a short video and every line\nwin pays double for 5 minutes.");
-        slots.boostImage = art.OfferPanel("BOOSTS", "Watch a video for a boost:\ndouble payout for 5 minutes,\nor more bonus or scatter\nsymbols for 2 minutes.");
+        slots.boostImage = art.OfferPanel("BOOSTS", "Watch a video for a boost:\ndouble payout for 5 minutes,\nor more bonus or scatter\nsymbols for 2 minutes.", 235);
+        slots.Skin = art.Skin;
         slots.outOfMoneyImage = art.OfferPanel("OUT OF COINS?", "Watch a short video\nand get 1000 coins.");
-        var privacy = Label("Privacy Link", "Privacy", new Vector3(-9.3f, -5.75f, -1), 0.26f, SlotArt.Caption.WithAlpha(0.7f), SlotScene.ControlTextOrder);
+        var privacy = Label("Privacy Link", "Privacy", new Vector3(-9.3f, -5.55f, -1), 0.26f, SlotArt.Caption.WithAlpha(0.7f), SlotScene.ControlTextOrder);
         privacy.GameObject.Add(new BoxCollider { Size = new Vector3(1.2f, 0.4f, 0.2f) });
         privacy.GameObject.Add(new PanelControl { Receiver = camera, Method = "PrivacyPolicy" });
     }

@@ -34,6 +34,7 @@ internal sealed partial class SlotSceneBuilder
         BuildPanels();
         BuildChestPick();
         slots.bonusInfo.fadeObjects = fadeObjects.ToArray();
+        ConsentPanel.Create(world);
         Check();
     }
 
@@ -193,7 +194,9 @@ internal sealed partial class SlotSceneBuilder
 
     // ----- buttons and displays -----
 
-    private const float ControlsY = -4.75f;
+    // The bottom 50 screen pixels stay free for the advert banner.
+    private const float ControlsY = -4.0f;
+    private const float EdgeY = -2.92f;
 
     private void BuildButtons()
     {
@@ -206,10 +209,10 @@ internal sealed partial class SlotSceneBuilder
             (ButtonInfo.FunctionType.IncreaseBet, new Vector3(-0.75f, ControlsY, -1), art.PlusButton),
             (ButtonInfo.FunctionType.PayTable, new Vector3(-9.05f, ControlsY, -1), art.InfoButton),
             (ButtonInfo.FunctionType.MaxBet, new Vector3(5.55f, ControlsY, -1), art.MaxBetButton),
-            (ButtonInfo.FunctionType.LeaderBoard, new Vector3(9.05f, 5.2f, -1), art.LeaderBoardButton),
-            (ButtonInfo.FunctionType.Double, new Vector3(3.3f, -3.35f, -1), art.DoubleButton),
-            (ButtonInfo.FunctionType.CollectBonus, new Vector3(7.55f, 5.2f, -1), art.CollectButton),
-            (ButtonInfo.FunctionType.Boost, new Vector3(6.05f, 5.2f, -1), art.BoostButton),
+            (ButtonInfo.FunctionType.LeaderBoard, new Vector3(9.15f, 5.2f, -1), art.LeaderBoardButton),
+            (ButtonInfo.FunctionType.Double, new Vector3(3.3f, EdgeY, -1), art.DoubleButton),
+            (ButtonInfo.FunctionType.CollectBonus, new Vector3(7.35f, 5.2f, -1), art.CollectButton),
+            (ButtonInfo.FunctionType.Boost, new Vector3(5.1f, 5.2f, -1), art.BoostButton),
         };
         var buttons = new ButtonInfo[table.Length];
         for (var i = 0; i < table.Length; i++)
@@ -252,12 +255,12 @@ internal sealed partial class SlotSceneBuilder
         Obj("Player Displays", Vector3.Zero).Add(new PlayerDisplayDock());
 
         // Free spins left, over the bottom frame edge at the left.
-        var scatter = Picture("Free Spins", art.Ribbon, new Vector3(-3.3f, -3.35f, -1), SlotScene.ControlOrder);
+        var scatter = Picture("Free Spins", art.Ribbon, new Vector3(-3.3f, EdgeY, -1), SlotScene.ControlOrder);
         Label("Free Spins Caption", "FREE SPINS", new Vector3(-0.55f, 0.02f, -0.1f), 0.3f, Color.White, SlotScene.ControlTextOrder, scatter.GameObject);
         slots.scatterObject = scatter.GameObject;
         slots.scatterCountObject = Label("Free Spins Count", "0", new Vector3(1.05f, 0.02f, -0.1f), 0.42f, SlotArt.Gold, SlotScene.ControlTextOrder, scatter.GameObject);
 
-        var indicator = Picture("Double Payout", art.DoublePayoutBadge, new Vector3(3.2f, 5.2f, -1), SlotScene.ControlOrder);
+        var indicator = Picture("Double Payout", art.DoublePayoutBadge, new Vector3(2.75f, 5.2f, -1), SlotScene.ControlOrder);
         indicator.GameObject.SetActive(false);
         slots.doubleWinIdicator = indicator.GameObject;
 

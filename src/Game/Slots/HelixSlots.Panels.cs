@@ -13,6 +13,9 @@ public partial class HelixSlots
     public const string DefaultStoreHost = "https://play.google.com";
     public const string DefaultPrivacyHost = "https://www.kovalab.com";
 
+    /// <summary>The look of the panels' buttons and boxes (scene data); the default skin when unset.</summary>
+    public GuiSkin? Skin;
+
     private GuiStyle? lineNumberStyle;
     private GuiStyle? chestValueStyle;
 
@@ -21,7 +24,8 @@ public partial class HelixSlots
         var gui = World.Gui;
         var cam = GetComponent<Camera>();
         var label = gui.Skin.Label;
-        if (cam is not null && linesInfo.lineBlock is { } block)
+        // The number boxes belong to the machine's view: none while its camera is off (the chest pick).
+        if (cam is { Enabled: true } && linesInfo.lineBlock is { } block)
         {
             for (var i = 0; i < linesInfo.lineInfo.Length; i++)
             {
@@ -53,6 +57,8 @@ public partial class HelixSlots
             }
         }
         gui.Color = Color.White;
+        var keptSkin = gui.Skin;
+        if (Skin is not null) gui.Skin = Skin;
 
         if (showPayTable)
         {
@@ -89,6 +95,7 @@ public partial class HelixSlots
             if (gui.Button(new Rect(320, 300, 100, 50), "Get Coins!")) VideoAds(OnGetCoinsVideoRewarded);
             gui.EndGroup();
         }
+        gui.Skin = keptSkin;
     }
 
     private void ScalePanels(Gui gui) => gui.Matrix = Matrix3x2.CreateScale(Screen.Width / native_width, Screen.Height / native_height);

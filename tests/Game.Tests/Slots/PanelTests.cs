@@ -11,16 +11,21 @@ internal sealed class PanelRun
     public PanelRun(bool online = true, MemorySettingsStore? settings = null)
     {
         Settings = settings ?? new MemorySettingsStore();
+        // Consent already given, so the consent panel stays away from the GUI clicks.
+        if (!Settings.HasKey("AgreeBool")) Settings.SetInt("AgreeBool", 1);
         Log = new Log();
         Device = new DesktopDevice(Log) { ReachableOverride = online, LaunchBrowser = false };
         Notification.Scheduler = new RecordingNotificationScheduler();
         World = new World(new WorldOptions { Settings = Settings, Log = Log, Device = Device, Random = new SystemRandom(5), RethrowScriptErrors = true });
+        // No request leaves the machine: every one fails at once.
+        World.UseHttp(Http);
         SlotScene.Register(World);
         World.LoadScene(SlotScene.Name);
         Slots = World.Find("SlotCamera")!.GetComponent<HelixSlots>()!;
         Step();
     }
 
+    public CannedHttpClient Http { get; } = new();
     public World World { get; }
     public Log Log { get; }
     public DesktopDevice Device { get; }

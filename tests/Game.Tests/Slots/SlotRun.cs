@@ -20,6 +20,8 @@ internal sealed class SlotRun
             WallClock = new ManualWallClock(new DateTime(2026, 12, 27, 12, 0, 0, DateTimeKind.Utc)),
         });
         Notification.Scheduler = new RecordingNotificationScheduler();
+        // No request leaves the machine: every one fails at once.
+        World.UseHttp(new CannedHttpClient());
         SlotScene.Register(World);
         World.LoadScene(SlotScene.Name);
         Slots = World.Find("SlotCamera")!.GetComponent<HelixSlots>()!;
