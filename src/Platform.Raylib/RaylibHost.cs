@@ -99,6 +99,8 @@ public sealed class RaylibHost : IDisposable
             var last = options.Frames is int n && frames >= n;
             if (last && options.ScreenshotPath is { } path) captured = Capture(path);
             Raylib.EndDrawing();
+            if (frames == 1)
+                world.Log.Info($"First frame after {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
             if (last) break;
         }
         if (options.ScreenshotPath is { } shot && !captured)

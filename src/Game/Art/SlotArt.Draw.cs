@@ -343,11 +343,12 @@ public sealed partial class SlotArt
         var body = Round(x, y + lidH, w, h - lidH, 8);
         if (open)
         {
+            // The lid stands open behind the treasure: its inside shows, darker toward the hinge.
+            var lid = new Path().MoveTo(x + 12, y - lidH * 0.45f).LineTo(x + w - 12, y - lidH * 0.45f).LineTo(x + w, y + lidH).LineTo(x, y + lidH).Close();
+            c.Fill(lid, Down(y - lidH * 0.45f, y + lidH, "#7A4524", "#3E2210"));
+            c.Stroke(lid, 4, Ink);
             c.Fill(Round(x + 6, y + lidH - 6, w - 12, 20, 6), Shine(x + w / 2, y + lidH, w / 2, "#FFF59D", "#F9A825"));
             for (var i = 0; i < 5; i++) c.Fill(Circle(x + w * (0.2f + i * 0.15f), y + lidH - 4 - (i % 2) * 6, 9), Shine(x + w * 0.3f, y, w, "#FFF59D", "#C77800"));
-            var lid = Round(x, y - lidH * 0.6f, w, lidH * 0.7f, 10);
-            c.Fill(lid, Down(y - lidH, y, "#A1643A", "#5D3418"));
-            c.Stroke(lid, 4, Ink);
         }
         else
         {

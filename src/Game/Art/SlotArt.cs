@@ -71,19 +71,29 @@ public sealed partial class SlotArt
 
     private SlotArt()
     {
-        // Symbols are the costly part: draw them side by side.
+        // Start-up waits for these pictures: the big ones are drawn side by side with the symbols.
+        var background = Task.Run(() => DrawBackground(false));
+        var freeSpinBackground = Task.Run(() => DrawBackground(true));
+        var frame = Task.Run(DrawFrame);
+        var chestBackdrop = Task.Run(DrawChestBackdrop);
+        var offers = Task.Run(() => new[]
+        {
+            OfferPanel("DOUBLE YOUR WINS", "Watch a short video and every line\nwin pays double for 5 minutes."),
+            OfferPanel("BOOSTS", "Watch a video for a boost:\ndouble payout for 5 minutes,\nor more bonus or scatter\nsymbols for 2 minutes.", 235),
+            OfferPanel("OUT OF COINS?", "Watch a short video\nand get 1000 coins."),
+        });
         var symbolCount = SlotScene.Symbols.Length;
         var symbols = new Sprite[symbolCount];
         Parallel.For(0, symbolCount, i => symbols[i] = Sprite(DrawSymbol(i), 100f, "symbol " + i));
         Symbols = symbols;
+        var payTable = Task.Run(() => DrawPayTable(symbols));
         SymbolFrames = new Sprite[symbolCount][];
         for (var i = 0; i < symbolCount; i++) SymbolFrames[i] = PulseFrames(symbols[i]);
 
-        Background = Sprite(DrawBackground(false), UiPixelsPerUnit, "background");
-        FreeSpinBackground = Sprite(DrawBackground(true), UiPixelsPerUnit, "free spin background");
-        Frame = Sprite(DrawFrame(), UiPixelsPerUnit, "frame");
+        Background = Sprite(background.Result, UiPixelsPerUnit, "background");
+        FreeSpinBackground = Sprite(freeSpinBackground.Result, UiPixelsPerUnit, "free spin background");
+        Frame = Sprite(frame.Result, UiPixelsPerUnit, "frame");
         LineBox = DrawLineBox();
-        PayTable = DrawPayTable(symbols);
 
         SpinButton = RoundButton("SPIN", 96, Color.FromHex("#27C24C"), Color.FromHex("#0B7A2A"), 26);
         MinusButton = RoundButton("-", 40, Color.FromHex("#E0453A"), Color.FromHex("#8F1B14"), 30);
@@ -111,13 +121,19 @@ public sealed partial class SlotArt
         Panel = Sprite(DrawPanel(420, 240), UiPixelsPerUnit, "panel");
         ChestClosed = Sprite(DrawChest(open: false), UiPixelsPerUnit, "chest closed");
         ChestOpen = Sprite(DrawChest(open: true), UiPixelsPerUnit, "chest open");
-        ChestBackdrop = Sprite(DrawChestBackdrop(), UiPixelsPerUnit, "chest backdrop");
+        ChestBackdrop = Sprite(chestBackdrop.Result, UiPixelsPerUnit, "chest backdrop");
         PicksPanel = Sprite(Badge("", 180, 44, Color.FromHex("#7C2D12")), UiPixelsPerUnit, "picks");
         CoinIcon = Sprite(DrawCoin(34, 1f), UiPixelsPerUnit, "coin");
         LevelStar = Sprite(DrawStar(44), UiPixelsPerUnit, "level star");
         ExpBarTrack = Sprite(DisplayBar(170, 16, Color.FromHex("#1F0A2E")), UiPixelsPerUnit, "exp track");
         ExpBarFill = Sprite(DisplayBar(8, 12, Color.FromHex("#22D3EE")), UiPixelsPerUnit * 8f / 5f, "exp fill", new Vector2(0, 0.5f));
+        PayTable = payTable.Result;
+        (DoubleWinOffer, BoostOffer, OutOfMoneyOffer) = (offers.Result[0], offers.Result[1], offers.Result[2]);
     }
+
+    public Texture2D DoubleWinOffer { get; }
+    public Texture2D BoostOffer { get; }
+    public Texture2D OutOfMoneyOffer { get; }
 
     public static Color LineColour(int i)
     {
@@ -146,7 +162,7 @@ public sealed partial class SlotArt
 
     /// <summary>The picture of an offer panel: 760 x 440 on the panels' canvas, buttons drawn over it by the GUI.</summary>
     /// <param name="textX">Centre of the title and text, clear of where the panel's buttons go.</param>
-    public Texture2D OfferPanel(string title, string body, float textX = 380)
+    private static Texture2D OfferPanel(string title, string body, float textX = 380)
     {
         var c = new ImageCanvas(760, 440);
         c.FillRoundedRect(0, 0, 760, 440, 26, Gold);

@@ -31,10 +31,10 @@ internal sealed partial class SlotSceneBuilder
         slots.QuitPanel = MakeDialog("QuitPanel", "LEAVE THE GAME?", "Your coins are kept for next time.", ("YES", "Yes"), ("NO", "No"));
         slots.RateUsPanel = MakeDialog("RateUsPanel", "ENJOYING TAMBER SLOTS?", "A rating helps us a lot.", ("RATE NOW", "rateuson"), ("LATER", "rateusoff"));
         slots.NoInternetPanel = MakeDialog("NoInternetPanel", "NO CONNECTION", "Videos need the internet.\nPlease try again later.", ("OK", "CloseInternetPanel"));
-        slots.doubleWinImage = art.OfferPanel("DOUBLE YOUR WINS", "Watch a short video and every line\nwin pays double for 5 minutes.");
-        slots.boostImage = art.OfferPanel("BOOSTS", "Watch a video for a boost:\ndouble payout for 5 minutes,\nor more bonus or scatter\nsymbols for 2 minutes.", 235);
+        slots.doubleWinImage = art.DoubleWinOffer;
+        slots.boostImage = art.BoostOffer;
         slots.Skin = art.Skin;
-        slots.outOfMoneyImage = art.OfferPanel("OUT OF COINS?", "Watch a short video\nand get 1000 coins.");
+        slots.outOfMoneyImage = art.OutOfMoneyOffer;
         var privacy = Label("Privacy Link", "Privacy", new Vector3(-9.3f, -5.55f, -1), 0.26f, SlotArt.Caption.WithAlpha(0.7f), SlotScene.ControlTextOrder);
         privacy.GameObject.Add(new BoxCollider { Size = new Vector3(1.2f, 0.4f, 0.2f) });
         privacy.GameObject.Add(new PanelControl { Receiver = camera, Method = "PrivacyPolicy" });
@@ -50,6 +50,7 @@ internal sealed partial class SlotSceneBuilder
             BackgroundColor = Color.Black, CullingMask = 1 << SlotScene.BonusLayer, Near = 0.1f, Far = 100,
         });
         cameraObject.AddComponent<AudioSource>();
+        cameraObject.Add(new BonusCameraSwitch { Slots = slots });
 
         var backdrop = Picture("Bonus Background", art.ChestBackdrop, new Vector3(0, 0, 5), SlotScene.BackgroundOrder, root, SlotScene.BonusLayer);
         backdrop.GameObject.AddComponent<AudioSource>();
@@ -67,7 +68,7 @@ internal sealed partial class SlotSceneBuilder
         { DeactivateAtEnd = false });
         title.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
 
-        var picks = Picture("Picks Panel", art.PicksPanel, new Vector3(0, -4.9f, -1), SlotScene.PanelOrder, root, SlotScene.BonusLayer);
+        var picks = Picture("Picks Panel", art.PicksPanel, new Vector3(0, -4.1f, -1), SlotScene.PanelOrder, root, SlotScene.BonusLayer);
         Label("Picks Caption", "PICKS LEFT", new Vector3(-0.6f, 0, -0.1f), 0.36f, Color.White, SlotScene.ControlTextOrder, picks.GameObject, layer: SlotScene.BonusLayer);
         var picksText = Label("Picks Count", "0", new Vector3(1.45f, 0, -0.1f), 0.5f, SlotArt.Gold, SlotScene.ControlTextOrder, picks.GameObject, layer: SlotScene.BonusLayer);
 
@@ -75,7 +76,7 @@ internal sealed partial class SlotSceneBuilder
         for (var i = 0; i < items.Length; i++)
         {
             var x = (i % 3 - 1) * 5.2f;
-            var y = i < 3 ? 1.9f : -1.9f;
+            var y = i < 3 ? 2.1f : -1.3f;
             var chest = Picture("Chest " + i, art.ChestClosed, new Vector3(x, y, 0), SlotScene.PanelOrder, root, SlotScene.BonusLayer);
             chest.GameObject.Tag = "Item";
             chest.Enabled = false;
@@ -118,5 +119,22 @@ public sealed class PanelControl : Script
         if (!Physics.Raycast(World, cam.ScreenPointToRay(Input.PointerScreen), out var hit, 100f) || hit.Collider.GameObject != GameObject) return;
         if (sr is not null && Down is not null) sr.Sprite = Down;
         Receiver.SendMessage(Method);
+    }
+}
+
+/// <summary>
+/// The chest scene is only seen while the machine's pictures fade out; the rest of the time the
+/// bonus camera would paint a full screen that the machine covers, so it stays off.
+/// </summary>
+public sealed class BonusCameraSwitch : Script
+{
+    public HelixSlots? Slots;
+
+    protected override void OnAfterFrame()
+    {
+        if (Slots is null || GetComponent<Camera>() is not { } cam) return;
+        var seen = Slots.fadeValue < 1 || Slots.userData is { inBonusGame: true, inExternalBonusGame: false }
+            || Slots.bonusInfo.fadeObjects.Any(f => f.Color.A < 1);
+        if (cam.Enabled != seen) cam.Enabled = seen;
     }
 }
