@@ -15,6 +15,7 @@ public sealed class AppOptions
           --input FILE        play scripted input: lines "FRAME tap X Y" or "FRAME key escape"
           --headless          run without a window or sound (needs --frames)
           --window WxH        initial window size in pixels (default 800x480)
+          --frame-stats       print frame times (work per frame and frame interval) on exit
           --help              show this text
         """;
 
@@ -28,6 +29,7 @@ public sealed class AppOptions
     public int WindowWidth { get; private set; } = 800;
     public int WindowHeight { get; private set; } = 480;
     public bool Help { get; private set; }
+    public bool FrameStats { get; private set; }
 
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are not valid.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -62,6 +64,7 @@ public sealed class AppOptions
                     case "--input": o.InputPath = Value(); break;
                     case "--headless": o.Headless = true; break;
                     case "--window": (o.WindowWidth, o.WindowHeight) = WindowSize(Value()); break;
+                    case "--frame-stats": o.FrameStats = true; break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new FormatException($"unknown argument '{arg}'");
                 }

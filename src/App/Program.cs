@@ -66,6 +66,7 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Script = script,
+            FrameStats = options.FrameStats,
         });
         // The window comes first so that the scene's generated pictures get the real fonts.
         if (!host.Open()) return 1;

@@ -17,6 +17,9 @@ public sealed class RaylibHostOptions
     public string? ScreenshotPath { get; init; }
 
     public ScriptedInput? Script { get; init; }
+
+    /// <summary>Keep each frame's work time and interval, and print their median and 99th percentile at the end.</summary>
+    public bool FrameStats { get; init; }
 }
 
 /// <summary>
@@ -92,10 +95,18 @@ public sealed class RaylibHost : IDisposable
             letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var input = Sample();
             options.Script?.Apply(world.FrameCount + 1, ref input);
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             world.Step(Raylib.GetFrameTime(), input);
             frames++;
+            if (options.FrameStats)
+            {
+                // Work is the frame's logic and drawing up to the hand-over to the screen, without the wait for the next frame.
+                Rlgl.DrawRenderBatchActive();
+                work.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                intervals.Add(Raylib.GetFrameTime() * 1000.0);
+            }
             var last = options.Frames is int n && frames >= n;
             if (last && options.ScreenshotPath is { } path) captured = Capture(path);
             Raylib.EndDrawing();
@@ -112,8 +123,26 @@ public sealed class RaylibHost : IDisposable
             Capture(shot);
             Raylib.EndDrawing();
         }
+        if (options.FrameStats) ReportFrameStats();
         world.SendQuit();
         return 0;
+    }
+
+    private readonly List<double> work = new();
+    private readonly List<double> intervals = new();
+
+    private void ReportFrameStats()
+    {
+        // The first second is start-up; it says nothing about the steady frame rate.
+        static (double Median, double P99) Figures(List<double> all)
+        {
+            var v = all.Skip(Math.Min(60, all.Count / 2)).OrderBy(x => x).ToArray();
+            return v.Length == 0 ? (0, 0) : (v[v.Length / 2], v[Math.Min(v.Length - 1, (int)(v.Length * 0.99))]);
+        }
+        var (wm, w99) = Figures(work);
+        var (im, i99) = Figures(intervals);
+        world.Log.Info(Tamber.Platform.Num.Format("Frame work: median {0:F2} ms, 99th percentile {1:F2} ms; frame interval: median {2:F2} ms ({3:F1} fps), 99th percentile {4:F2} ms; {5} frames",
+            wm, w99, im, im > 0 ? 1000 / im : 0, i99, work.Count));
     }
 
     private InputFrame Sample()
