@@ -36,7 +36,8 @@ public partial class HelixSlots
 
     public virtual void BonusSpinWin()
     {
-        if (userData is null || spinning || userData.inBonusGame || userData.scatterSpinning) return;
+        // Free spins do not refuse the offer: the panel can come up with them, and they wait for the bonus.
+        if (userData is null || spinning || userData.inBonusGame) return;
         tempBonusState = 3;
         CallBonus();
         BonusSpinPanel?.SetActive(false);

@@ -57,7 +57,7 @@ public partial class HelixSlots
     public virtual IEnumerator ShowBigFreeSpin(object scattersLeft)
     {
         bigFreeSpins?.SetActive(true);
-        if (numOfSpins is not null) numOfSpins.Text = Convert.ToString(scattersLeft, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        if (numOfSpins is not null) numOfSpins.Text = scattersLeft is int n ? Num.Text(n) : Num.Format("{0}", scattersLeft);
         yield return new WaitSeconds(2.1f);
         bigFreeSpins?.SetActive(false);
     }

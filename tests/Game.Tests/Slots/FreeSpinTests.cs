@@ -1,0 +1,161 @@
+using Tamber.Game;
+using Tamber.Platform;
+
+namespace Tamber.Game.Tests.Slots;
+
+using Tamber.Game.Tests.Player;
+using static SlotDrive;
+
+[Collection(ClassWideState.Name)]
+public sealed class FreeSpinTests
+{
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(4, 8)]
+    [InlineData(5, 15)]
+    public void Free_spins_play_by_themselves_2_then_1_5_seconds_after_each_stop_and_pay_in_one_sum(int scatters, int spins)
+    {
+        var run = new SlotRun();
+        var slots = run.Slots;
+        var user = run.User;
+        var backdrop = slots.background!.GetComponent<SpriteRenderer>()!;
+        var music = slots.backgroundSpinAudio!;
+        var (normalBackdrop, normalMusic) = (backdrop.Sprite, music.Clip);
+        run.SpinTo(ScatterFace(scatters));
+        run.StepUntilStopped();
+        Assert.Equal(spins, user.scattersLeft);
+        Assert.Same(slots.freeSpinBackgroundImage, backdrop.Sprite);
+        Assert.Same(slots.freeSpinAudioClip, music.Clip);
+        Assert.True(music.IsPlaying);
+
+        var (coins, experience, stake) = (user.coins, user.experience, slots.GetTotalBet());
+        // Every free spin lands three plums on the middle line.
+        var win = LineFace(0, Plum, 3);
+        var starts = new List<int>();
+        var stops = new List<int> { 0 };
+        var spinning = false;
+        for (var frame = 1; user.scatterSpinning && frame < 64 * 5 * spins; frame++)
+        {
+            run.Step();
+            if (slots.spinning && !spinning)
+            {
+                starts.Add(frame);
+                slots.Force(win);
+                Assert.Equal(spins - starts.Count, user.scattersLeft);
+                Assert.Equal(user.scattersLeft > 0, slots.scatterObject!.ActiveSelf);
+            }
+            if (!slots.spinning && spinning) stops.Add(frame);
+            spinning = slots.spinning;
+            if (user.scatterSpinning)
+            {
+                Assert.Equal(coins, user.coins);
+                Assert.Same(slots.freeSpinBackgroundImage, backdrop.Sprite);
+            }
+        }
+
+        Assert.Equal(spins, starts.Count);
+        Assert.Equal(128, starts[0] - stops[0]);
+        Assert.All(Enumerable.Range(1, spins - 1), k => Assert.Equal(96, starts[k] - stops[k]));
+        Assert.Equal(coins + spins * 20, user.coins);
+        Assert.True(user.fluxCoins < user.coins, "the free-spin total counts up");
+        Assert.Equal(0, user.totalFreeCoins);
+        Assert.Equal(experience + spins * stake, user.experience);
+        Assert.Same(normalBackdrop, backdrop.Sprite);
+        Assert.Same(normalMusic, music.Clip);
+        run.StepSeconds(3);
+        Assert.False(slots.spinning);
+    }
+
+    [Fact]
+    public void A_tap_on_spin_during_free_spins_changes_nothing()
+    {
+        var run = new SlotRun();
+        var slots = run.Slots;
+        var user = run.User;
+        var spin = run.Button(ButtonInfo.FunctionType.Spin);
+        run.SpinTo(ScatterFace(3));
+        run.StepUntilStopped();
+        var (coins, bonusCount, offerCount) = (user.coins, user.counterBonus, user.counterDoubleWin);
+
+        run.Step(60);
+        run.Tap(spin);
+        Assert.False(slots.spinning);
+        run.Step(128 - 62 - 1);
+        Assert.False(slots.spinning);
+        run.Step();
+        Assert.True(slots.spinning, "the first free spin keeps its time");
+        run.Tap(spin);
+        Assert.Equal(2, user.scattersLeft);
+        Assert.Equal((coins, bonusCount, offerCount), (user.coins, user.counterBonus, user.counterDoubleWin));
+    }
+
+    [Fact]
+    public void A_bonus_taken_between_free_spins_holds_them_until_it_ends()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetFloat("Coins", 1000);
+        settings.SetInt("BonusGame", 5);
+        var run = new SlotRun(settings: settings);
+        var slots = run.Slots;
+        var user = run.User;
+        // The awarding spin ends a dry spell too, so the bonus offer comes up with the free spins.
+        user.counterBonus = user.nextBonus;
+        run.SpinTo(ScatterFace(3));
+        run.StepUntilStopped();
+        Assert.True(slots.BonusSpinPanel!.ActiveSelf);
+
+        run.Step(30);
+        run.Tap(run.World.Find("BonusSpinPanel PLAY BONUS")!);
+        Assert.False(slots.BonusSpinPanel.ActiveSelf);
+        Assert.True(user.inBonusGame);
+        var frames = 0;
+        for (; user.inBonusGame && frames < 64 * 20; frames++)
+        {
+            if (slots.picks > 0 && frames > 64 * 4) run.TapChest(slots.picks);
+            else run.Step();
+            Assert.False(slots.spinning);
+        }
+        Assert.False(user.inBonusGame);
+        Assert.Equal(3, user.scattersLeft);
+        run.StepSeconds(2);
+        Assert.True(slots.spinning, "the free spins go on after the bonus");
+        Assert.Equal(2, user.scattersLeft);
+    }
+
+    [Fact]
+    public void A_mini_game_won_on_a_free_spin_loads_its_scene_and_the_series_goes_on_after_the_return()
+    {
+        var run = new SlotRun();
+        var loads = run.RegisterStandIns();
+        var user = run.User;
+        var normalBackdrop = run.Slots.background!.GetComponent<SpriteRenderer>()!.Sprite;
+        run.SpinTo(ScatterFace(3));
+        run.StepUntilStopped();
+        var coins = user.coins;
+
+        // The first free spin lands three bonus symbols: the wheel of fortune comes next.
+        var started = 0;
+        var spinning = false;
+        for (var frame = 0; user.scatterSpinning && frame < 64 * 60; frame++)
+        {
+            if (run.World.ActiveSceneName == "WheelOfFortune")
+            {
+                Assert.Equal(2, user.scattersLeft);
+                WheelScore.coins = 100;
+                run.ReturnToSlots();
+                Assert.Same(run.Machine().freeSpinBackgroundImage, run.Machine().background!.GetComponent<SpriteRenderer>()!.Sprite);
+                spinning = false;
+            }
+            var slots = run.Machine();
+            run.Step();
+            if (slots.spinning && !spinning) slots.Force(++started == 1 ? LineFace(19, Chest, 3) : LineFace(0, Plum, 3));
+            spinning = slots.spinning;
+        }
+
+        Assert.Equal(new[] { "WheelOfFortune" }, loads);
+        Assert.Equal(3, started);
+        Assert.False(user.scatterSpinning);
+        Assert.Equal(coins + 100 + 2 * 20, user.coins);
+        Assert.Same(normalBackdrop, run.Machine().background!.GetComponent<SpriteRenderer>()!.Sprite);
+    }
+}
