@@ -36,8 +36,9 @@ public partial class HelixSlots
 
     public virtual void BonusSpinWin()
     {
-        // Free spins do not refuse the offer: the panel can come up with them, and they wait for the bonus.
-        if (userData is null || spinning || userData.inBonusGame) return;
+        // Refused over turning reels, a running bonus or free spins: the panel stays up and nothing
+        // moves, so no bonus is skipped; free spins go on by themselves and the offer waits for them.
+        if (userData is null || spinning || userData.inBonusGame || userData.scatterSpinning) return;
         tempBonusState = 3;
         CallBonus();
         BonusSpinPanel?.SetActive(false);

@@ -90,7 +90,7 @@ public sealed class FreeSpinTests
     }
 
     [Fact]
-    public void A_bonus_taken_between_free_spins_holds_them_until_it_ends()
+    public void A_bonus_offer_that_comes_with_free_spins_waits_for_the_series_and_is_then_taken()
     {
         var settings = new MemorySettingsStore();
         settings.SetFloat("Coins", 1000);
@@ -106,20 +106,21 @@ public sealed class FreeSpinTests
 
         run.Step(30);
         run.Tap(run.World.Find("BonusSpinPanel PLAY BONUS")!);
-        Assert.False(slots.BonusSpinPanel.ActiveSelf);
-        Assert.True(user.inBonusGame);
-        var frames = 0;
-        for (; user.inBonusGame && frames < 64 * 20; frames++)
-        {
-            if (slots.picks > 0 && frames > 64 * 4) run.TapChest(slots.picks);
-            else run.Step();
-            Assert.False(slots.spinning);
-        }
+        Assert.True(slots.BonusSpinPanel.ActiveSelf);
+        Assert.Equal(5, user.bonusGame);
         Assert.False(user.inBonusGame);
-        Assert.Equal(3, user.scattersLeft);
-        run.StepSeconds(2);
-        Assert.True(slots.spinning, "the free spins go on after the bonus");
-        Assert.Equal(2, user.scattersLeft);
+
+        // The series plays on by itself under the waiting panel.
+        for (var frames = 0; (user.scatterSpinning || slots.spinning) && frames < 64 * 30; frames++) run.Step();
+        Assert.False(user.scatterSpinning);
+        Assert.Equal(0, user.scattersLeft);
+        Assert.True(slots.BonusSpinPanel.ActiveSelf);
+
+        run.Tap(run.World.Find("BonusSpinPanel PLAY BONUS")!);
+        Assert.False(slots.BonusSpinPanel.ActiveSelf);
+        Assert.Equal(1, user.bonusGame);
+        Assert.True(user.inBonusGame);
+        Assert.Equal(3, slots.picks);
     }
 
     [Fact]
