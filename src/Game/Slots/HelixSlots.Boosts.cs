@@ -14,51 +14,60 @@ public partial class HelixSlots
 
     public virtual void SetMoreBonus()
     {
-        if (userData is null || iconInfo.Length <= BonusIconIndex) return;
-        if (!userData.isMoreBonus) userData.tempBonusFrequency = (int)iconInfo[BonusIconIndex].frequency;
-        SetBonusFrequency();
-        userData.isMoreBonus = true;
-        bonusTimerObject?.SetActive(true);
-        userData.moreBonusTimer = SymbolBoostSeconds;
+        if (userData is null) return;
+        StartSymbolBoost(BonusIconIndex, ref userData.isMoreBonus, ref userData.moreBonusTimer, ref userData.tempBonusFrequency, bonusTimerObject);
     }
 
     /// <summary>A boost never makes a symbol rarer: it takes the more common of its own frequency and Common.</summary>
     public virtual void SetBonusFrequency()
     {
-        if (iconInfo.Length <= BonusIconIndex || userData is null) return;
-        iconInfo[BonusIconIndex].frequency = Boosted((IconInfo.Frequency)userData.tempBonusFrequency);
+        if (userData is not null) RaiseFrequency(BonusIconIndex, userData.tempBonusFrequency);
     }
 
     public virtual void ReSetMoreBonus()
     {
         if (userData is null) return;
-        if (iconInfo.Length > BonusIconIndex) iconInfo[BonusIconIndex].frequency = (IconInfo.Frequency)userData.tempBonusFrequency;
-        userData.isMoreBonus = false;
-        bonusTimerObject?.SetActive(false);
+        EndSymbolBoost(BonusIconIndex, ref userData.isMoreBonus, userData.tempBonusFrequency, bonusTimerObject);
     }
 
     public virtual void SetMoreScatter()
     {
-        if (userData is null || iconInfo.Length <= ScatterIconIndex) return;
-        if (!userData.isMoreScatter) userData.tempScatterFrequency = (int)iconInfo[ScatterIconIndex].frequency;
-        SetScatterFrequency();
-        userData.isMoreScatter = true;
-        scatterTimerObject?.SetActive(true);
-        userData.moreScatterTimer = SymbolBoostSeconds;
+        if (userData is null) return;
+        StartSymbolBoost(ScatterIconIndex, ref userData.isMoreScatter, ref userData.moreScatterTimer, ref userData.tempScatterFrequency, scatterTimerObject);
     }
 
     public virtual void SetScatterFrequency()
     {
-        if (iconInfo.Length <= ScatterIconIndex || userData is null) return;
-        iconInfo[ScatterIconIndex].frequency = Boosted((IconInfo.Frequency)userData.tempScatterFrequency);
+        if (userData is not null) RaiseFrequency(ScatterIconIndex, userData.tempScatterFrequency);
     }
 
     public virtual void ReSetMoreScatter()
     {
         if (userData is null) return;
-        if (iconInfo.Length > ScatterIconIndex) iconInfo[ScatterIconIndex].frequency = (IconInfo.Frequency)userData.tempScatterFrequency;
-        userData.isMoreScatter = false;
-        scatterTimerObject?.SetActive(false);
+        EndSymbolBoost(ScatterIconIndex, ref userData.isMoreScatter, userData.tempScatterFrequency, scatterTimerObject);
+    }
+
+    /// <summary>Starts or restarts a symbol boost; a running one keeps the frequency it saved first.</summary>
+    private void StartSymbolBoost(int icon, ref bool active, ref float timer, ref int savedFrequency, GameObject? timerObject)
+    {
+        if (iconInfo.Length <= icon) return;
+        if (!active) savedFrequency = (int)iconInfo[icon].frequency;
+        RaiseFrequency(icon, savedFrequency);
+        active = true;
+        timerObject?.SetActive(true);
+        timer = SymbolBoostSeconds;
+    }
+
+    private void RaiseFrequency(int icon, int savedFrequency)
+    {
+        if (iconInfo.Length > icon) iconInfo[icon].frequency = Boosted((IconInfo.Frequency)savedFrequency);
+    }
+
+    private void EndSymbolBoost(int icon, ref bool active, int savedFrequency, GameObject? timerObject)
+    {
+        if (iconInfo.Length > icon) iconInfo[icon].frequency = (IconInfo.Frequency)savedFrequency;
+        active = false;
+        timerObject?.SetActive(false);
     }
 
     private static IconInfo.Frequency Boosted(IconInfo.Frequency own) =>
