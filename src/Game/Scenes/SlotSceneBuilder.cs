@@ -94,7 +94,7 @@ internal sealed partial class SlotSceneBuilder
         slots.reboundAmount = 1;
         slots.reboundSpeed = 12;
         slots.scatterSize = 1;
-        slots.gameObjectLayerForSlots = SlotScene.SlotLayer;
+        slots.slotLayer = SlotScene.SlotLayer;
     }
 
     private void BuildBackdrop()

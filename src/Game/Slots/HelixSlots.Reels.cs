@@ -47,9 +47,9 @@ public partial class HelixSlots
         {
             var go = World.CreateObject("Reel " + n);
             go.Transform.SetParent(Transform, keepWorldPosition: true);
-            var source = go.AddComponent<AudioSource>();
+            // Each reel plays its own stop sound.
+            go.AddComponent<AudioSource>();
             reelInfo[n] = new ReelInfo { reel = go };
-            _ = source;
         }
     }
 
@@ -65,7 +65,7 @@ public partial class HelixSlots
             {
                 var slot = new SlotInfo();
                 var go = World.CreateObject("Slot " + i);
-                go.Layer = gameObjectLayerForSlots;
+                go.Layer = slotLayer;
                 var sr = go.Add(new SpriteRenderer { SortingOrder = SlotSortingOrder });
                 go.Transform.LocalScale = new Vector3(iconSize, iconSize, 1);
                 slot.sprite = go;
@@ -125,8 +125,8 @@ public partial class HelixSlots
         go.Transform.Position = new Vector3(p.X, yPos, p.Z);
     }
 
-    /// <summary>Layer and order of the strip pictures, set by the scene so the frame can cover them.</summary>
-    public int gameObjectLayerForSlots;
+    /// <summary>Render layer of the strip pictures and win squares (scene data).</summary>
+    public int slotLayer;
     public const int SlotSortingOrder = 0;
 
     private static Vector2 SpriteWorldSize(SpriteRenderer sr, GameObject go)

@@ -15,7 +15,7 @@ public partial class HelixSlots
         {
             square[i] = new Square(World);
             square[i].@object.Name = "Square " + i;
-            square[i].@object.Layer = gameObjectLayerForSlots;
+            square[i].@object.Layer = slotLayer;
             MakeSquareLines(i);
             square[i].setSize(spriteSize);
         }
@@ -29,7 +29,7 @@ public partial class HelixSlots
         {
             var edge = new Line(World);
             edge.@object.Name = "LineObject " + k;
-            edge.@object.Layer = gameObjectLayerForSlots;
+            edge.@object.Layer = slotLayer;
             edge.@object.Transform.SetParent(sq.@object.Transform);
             sq.lineObject[k] = edge;
             sq.line[k] = edge.@object.GetComponent<LineRenderer>();

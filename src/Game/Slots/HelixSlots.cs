@@ -117,9 +117,9 @@ public partial class HelixSlots : Script
     public ParticleEmitter.EmissionModule? coinShowerEmission;
     public ParticleEmitter.EmissionModule? sendDimaondsEmission;
 
-    /// <summary>Symbol pictures for the slot objects; the scene builder may scale them.</summary>
-    internal int ButtonDoubleIndex => 8;
-    internal int ButtonCollectIndex => 9;
+    /// <summary>Positions in the button table that the code relies on.</summary>
+    internal const int ButtonDoubleIndex = 8;
+    internal const int ButtonCollectIndex = 9;
 
     // ----- creation, start, frame -----
 

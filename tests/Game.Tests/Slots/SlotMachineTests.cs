@@ -58,7 +58,6 @@ public sealed class SlotMachineTests
             Assert.Equal(new[] { before[3 * r + 2], before[3 * r + 1], before[3 * r] }, strip.Take(3).Select(s => s.ID));
             for (var k = 0; k < 3; k++) Assert.Equal(strip[strip.Length - 1 - k].ID, slots.faceIcons[3 * r + k]);
         }
-        Assert.DoesNotContain(slots.iconInfo.Length - 1, slots.reelInfo.SelectMany(r => r.slotOrder).Skip(0).Select(s => s.ID).Where((_, i) => i >= 0 && false));
     }
 
     [Fact]
