@@ -76,12 +76,18 @@ public sealed partial class SlotArt
         var freeSpinBackground = Task.Run(() => DrawBackground(true));
         var frame = Task.Run(DrawFrame);
         var chestBackdrop = Task.Run(DrawChestBackdrop);
-        var offers = Task.Run(() => new[]
+        var doubleWinOffer = Task.Run(() => OfferPanel("DOUBLE YOUR WINS", "Watch a short video and every line\nwin pays double for 5 minutes."));
+        var boostOffer = Task.Run(() => OfferPanel("BOOSTS", "Watch a video for a boost:\ndouble payout for 5 minutes,\nor more bonus or scatter\nsymbols for 2 minutes.", 235));
+        var outOfMoneyOffer = Task.Run(() => OfferPanel("OUT OF COINS?", "Watch a short video\nand get 1000 coins."));
+        var banners = new[]
         {
-            OfferPanel("DOUBLE YOUR WINS", "Watch a short video and every line\nwin pays double for 5 minutes."),
-            OfferPanel("BOOSTS", "Watch a video for a boost:\ndouble payout for 5 minutes,\nor more bonus or scatter\nsymbols for 2 minutes.", 235),
-            OfferPanel("OUT OF COINS?", "Watch a short video\nand get 1000 coins."),
-        });
+            Task.Run(() => DrawBanner("FREE SPINS", Color.FromHex("#2563EB"), 130)),
+            Task.Run(() => DrawBanner("FIVE OF A KIND", Color.FromHex("#7C3AED"), 96)),
+            Task.Run(() => DrawBanner("BIG WIN", Color.FromHex("#DC2626"), 96)),
+            Task.Run(() => DrawBanner("BONUS!", Color.FromHex("#D97706"), 96)),
+        };
+        var spin = Task.Run(() => RoundButton("SPIN", 96, Color.FromHex("#27C24C"), Color.FromHex("#0B7A2A"), 26));
+        var chests = Task.Run(() => (DrawChest(open: false), DrawChest(open: true)));
         var symbolCount = SlotScene.Symbols.Length;
         var symbols = new Sprite[symbolCount];
         Parallel.For(0, symbolCount, i => symbols[i] = Sprite(DrawSymbol(i), 100f, "symbol " + i));
@@ -95,7 +101,7 @@ public sealed partial class SlotArt
         Frame = Sprite(frame.Result, UiPixelsPerUnit, "frame");
         LineBox = DrawLineBox();
 
-        SpinButton = RoundButton("SPIN", 96, Color.FromHex("#27C24C"), Color.FromHex("#0B7A2A"), 26);
+        SpinButton = spin.Result;
         MinusButton = RoundButton("-", 40, Color.FromHex("#E0453A"), Color.FromHex("#8F1B14"), 30);
         PlusButton = RoundButton("+", 40, Color.FromHex("#3FA34D"), Color.FromHex("#1C6127"), 30);
         InfoButton = RoundButton("i", 48, Color.FromHex("#3B82F6"), Color.FromHex("#1E3A8A"), 30);
@@ -112,15 +118,15 @@ public sealed partial class SlotArt
         DoublePayoutBadge = Sprite(Badge("x2 WINS", 96, 36, Color.FromHex("#DC2626")), UiPixelsPerUnit, "double payout");
         BonusTimerBadge = Sprite(TimerBadge(symbols[HelixSlots.BonusIconIndex].Texture, Color.FromHex("#B45309")), UiPixelsPerUnit, "bonus timer");
         ScatterTimerBadge = Sprite(TimerBadge(symbols[HelixSlots.ScatterIconIndex].Texture, Color.FromHex("#1D4ED8")), UiPixelsPerUnit, "scatter timer");
-        FreeSpinsBanner = Sprite(DrawBanner("FREE SPINS", Color.FromHex("#2563EB"), 130), UiPixelsPerUnit, "free spins banner");
-        FiveOfKindBanner = Sprite(DrawBanner("FIVE OF A KIND", Color.FromHex("#7C3AED"), 96), UiPixelsPerUnit, "five banner");
-        BigWinBanner = Sprite(DrawBanner("BIG WIN", Color.FromHex("#DC2626"), 96), UiPixelsPerUnit, "big win banner");
-        BonusTitle = Sprite(DrawBanner("BONUS!", Color.FromHex("#D97706"), 96), UiPixelsPerUnit, "bonus title");
+        FreeSpinsBanner = Sprite(banners[0].Result, UiPixelsPerUnit, "free spins banner");
+        FiveOfKindBanner = Sprite(banners[1].Result, UiPixelsPerUnit, "five banner");
+        BigWinBanner = Sprite(banners[2].Result, UiPixelsPerUnit, "big win banner");
+        BonusTitle = Sprite(banners[3].Result, UiPixelsPerUnit, "bonus title");
         CoinFrames = CoinSpin();
         Sparkle = Sprite(DrawSparkle(), UiPixelsPerUnit, "sparkle");
         Panel = Sprite(DrawPanel(420, 240), UiPixelsPerUnit, "panel");
-        ChestClosed = Sprite(DrawChest(open: false), UiPixelsPerUnit, "chest closed");
-        ChestOpen = Sprite(DrawChest(open: true), UiPixelsPerUnit, "chest open");
+        ChestClosed = Sprite(chests.Result.Item1, UiPixelsPerUnit, "chest closed");
+        ChestOpen = Sprite(chests.Result.Item2, UiPixelsPerUnit, "chest open");
         ChestBackdrop = Sprite(chestBackdrop.Result, UiPixelsPerUnit, "chest backdrop");
         PicksPanel = Sprite(Badge("", 180, 44, Color.FromHex("#7C2D12")), UiPixelsPerUnit, "picks");
         CoinIcon = Sprite(DrawCoin(34, 1f), UiPixelsPerUnit, "coin");
@@ -128,7 +134,7 @@ public sealed partial class SlotArt
         ExpBarTrack = Sprite(DisplayBar(170, 16, Color.FromHex("#1F0A2E")), UiPixelsPerUnit, "exp track");
         ExpBarFill = Sprite(DisplayBar(8, 12, Color.FromHex("#22D3EE")), UiPixelsPerUnit * 8f / 5f, "exp fill", new Vector2(0, 0.5f));
         PayTable = payTable.Result;
-        (DoubleWinOffer, BoostOffer, OutOfMoneyOffer) = (offers.Result[0], offers.Result[1], offers.Result[2]);
+        (DoubleWinOffer, BoostOffer, OutOfMoneyOffer) = (doubleWinOffer.Result, boostOffer.Result, outOfMoneyOffer.Result);
     }
 
     public Texture2D DoubleWinOffer { get; }
