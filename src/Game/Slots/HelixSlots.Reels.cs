@@ -33,11 +33,13 @@ public partial class HelixSlots
     public virtual void RemovePreviousReels()
     {
         if (reelInfo.Length == 0) return;
+        // The slots are children of their reel, so destroying a reel destroys its whole strip at once.
         foreach (var reel in reelInfo)
-        foreach (var slot in reel.slotOrder)
-            if (slot.sprite is { IsDestroyed: false } s) World.DestroyImmediate(s);
-        foreach (var reel in reelInfo)
+        {
             if (reel.reel is { IsDestroyed: false } r) World.DestroyImmediate(r);
+            foreach (var slot in reel.slotOrder)
+                if (slot.sprite is { IsDestroyed: false } s) World.DestroyImmediate(s);
+        }
     }
 
     public virtual void UpdateAmountOfReels()
@@ -61,6 +63,7 @@ public partial class HelixSlots
             var length = StripLength(r);
             reel.slotOrder = new SlotInfo[length];
             var toReel = reel.reel!.Transform.WorldToLocal;
+            var reelY = reel.reel.Transform.Position.Y;
             for (var i = 0; i < length; i++)
             {
                 var slot = new SlotInfo();
@@ -76,13 +79,12 @@ public partial class HelixSlots
                 slot.ID = iconsSet && i < 3 ? prevFaceIcons[3 * r + 2 - i] : d;
                 sr.Sprite = iconInfo[slot.ID].sprite;
                 slot.size = SpriteWorldSize(sr, go);
-                var reelY = reel.reel!.Transform.Position.Y;
                 var world = new Vector3(
                     reelOffsetX + r * (slot.size.X + reelSpaceX) - 2.5f * slot.size.X,
                     reelY + i * slot.size.Y,
                     0);
                 // Same as parenting with the world position kept, without a matrix decomposition per slot.
-                go.Transform.SetParent(reel.reel.Transform);
+                go.Transform.SetParent(reel.reel!.Transform);
                 go.Transform.LocalPosition = Vector3.Transform(world, toReel);
             }
             var h = reel.slotOrder.Length > 0 ? reel.slotOrder[0].size.Y : 0;

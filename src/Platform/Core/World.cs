@@ -223,7 +223,9 @@ public sealed partial class World
     public void DestroyImmediate(GameObject go)
     {
         if (go.IsDestroyed) return;
-        var subtree = go.SelfAndDescendants().Reverse().ToArray();
+        var subtree = new List<GameObject>();
+        CollectSubtree(go, subtree);
+        subtree.Reverse();
         var hasScripts = false;
         foreach (var o in subtree)
         {
@@ -237,17 +239,26 @@ public sealed partial class World
                 Routines.StopAllOf(o);
                 Invokes.CancelWhere(s => s.IsAttached && s.GameObject == o);
             }
-            foreach (var c in o.Components.ToArray()) if (c is not Script { Created: false }) c.RunDestroyed();
+            var components = o.Components;
+            if (components.Count == 1) { if (components[0] is not Script { Created: false }) components[0].RunDestroyed(); }
+            else foreach (var c in components.ToArray()) if (c is not Script { Created: false }) c.RunDestroyed();
             o.IsDestroyed = true;
         }
         go.Transform.SetParent(null);
         // Every lookup skips destroyed objects, so the lists are compacted once per frame, not per call.
-        destroyedSinceCompaction += subtree.Length;
+        destroyedSinceCompaction += subtree.Count;
         if (hasScripts) scripts.RemoveAll(s => s.GameObject.IsDestroyed);
         if (destroyedSinceCompaction > 256) CompactObjects();
     }
 
     private int destroyedSinceCompaction;
+
+    private static void CollectSubtree(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) CollectSubtree(children[i].GameObject, into);
+    }
 
     private void CompactObjects()
     {
