@@ -49,6 +49,32 @@ public sealed class WindowTests : IDisposable
         Assert.True(colors >= 2, $"the picture has {colors} colour(s)");
     }
 
+    [Fact]
+    public void A_scripted_spin_in_the_window_pays_or_loses_and_is_stored()
+    {
+        var wrap = DisplayWrapper();
+        if (wrap is null)
+        {
+            output.WriteLine("Skipped: no DISPLAY or WAYLAND_DISPLAY, and no xvfb-run to make one.");
+            return;
+        }
+        var settings = System.IO.Path.Combine(dir, "spin.json");
+        // Consent already given, so nothing covers the spin button; a spin costs 20 lines x 1.
+        File.WriteAllText(settings, "{\"AgreeBool\": 1}");
+        var input = System.IO.Path.Combine(dir, "spin.txt");
+        File.WriteAllText(input, "30 tap 730 395\n");
+        var shot = System.IO.Path.Combine(dir, "spin.png");
+        var (code, text) = RunGame(wrap, "--frames", "400", "--seed", "3", "--input", input, "--settings", settings, "--screenshot", shot);
+        output.WriteLine(text);
+        Assert.Equal(0, code);
+        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings));
+        var coins = stored.RootElement.GetProperty("Coins").GetProperty("f").GetSingle();
+        var experience = stored.RootElement.GetProperty("Experience").GetProperty("f").GetSingle();
+        Assert.Equal(20f, experience);
+        Assert.NotEqual(1000f, coins);
+        Assert.True(File.Exists(shot));
+    }
+
     [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--frames", "0")]

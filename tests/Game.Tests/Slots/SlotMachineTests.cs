@@ -110,6 +110,26 @@ public sealed class SlotMachineTests
     }
 
     [Fact]
+    public void A_run_of_three_at_multiplier_zero_wins_nothing_but_counts_as_a_winner()
+    {
+        var run = new SlotRun();
+        var slots = run.Slots;
+        slots.iconInfo = SlotRun.Table(Normal, Normal);
+        slots.iconInfo[0].xThree = 0;
+        slots.betAmounts = new[] { 1f };
+        run.User.currentBet = 0;
+        slots.faceIcons = Enumerable.Repeat(1, 15).ToArray();
+        foreach (var i in new[] { 1, 4, 7 }) slots.faceIcons[i] = 0;
+        slots.linesInfo = new LinesInfo { lineInfo = new[] { new LineInfo { lineNumbers = new[] { 1, 4, 7, 10, 13 }, LineNumbers = Middle() } } };
+        slots.lineCount = 1;
+        slots.CalculatePayout();
+        var line = slots.linesInfo.lineInfo[0];
+        Assert.True(line.winner);
+        Assert.Equal(0, line.winningValue);
+        Assert.Equal(new[] { 1, 1, 1 }, line.winningIconIDs);
+    }
+
+    [Fact]
     public void Doubled_payout_doubles_every_line_and_bonus_counts_are_kept()
     {
         var run = new SlotRun();
