@@ -8,8 +8,8 @@ namespace Tamber.Game;
 public partial class HelixSlots
 {
     public const string StoreAppId = "com.kovalab.tamberslot";
-    public const string StoreHostKey = "StoreWebHost";
-    public const string PrivacyHostKey = "PrivacyWebHost";
+    public const string StoreHostKey = "Hosts.Store";
+    public const string PrivacyHostKey = "Hosts.Privacy";
     public const string DefaultStoreHost = "https://play.google.com";
     public const string DefaultPrivacyHost = "https://www.kovalab.com";
 
