@@ -70,8 +70,9 @@ public sealed class WindowTests : IDisposable
         using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings));
         var coins = stored.RootElement.GetProperty("Coins").GetProperty("f").GetSingle();
         var experience = stored.RootElement.GetProperty("Experience").GetProperty("f").GetSingle();
+        // The stake of 20 was taken and whatever the spin won was paid.
         Assert.Equal(20f, experience);
-        Assert.NotEqual(1000f, coins);
+        Assert.True(coins >= 980f, $"balance {coins}");
         Assert.True(File.Exists(shot));
     }
 
