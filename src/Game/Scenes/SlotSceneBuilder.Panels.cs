@@ -64,9 +64,9 @@ internal sealed partial class SlotSceneBuilder
         var titleAnim = title.GameObject.Add(new ClipAnimation());
         titleAnim.AddClip(new AnimationClipData("ShowBonusWord",
             new AnimationTrack(AnimationTrack.Property.LocalScale,
-                (0f, new Vector3(0.01f, 0.01f, 1)), (0.3f, new Vector3(1.2f, 1.2f, 1)), (0.45f, Vector3.One), (2.8f, Vector3.One), (3.1f, new Vector3(0.01f, 0.01f, 1))))
+                (0f, Vector3.Zero), (0.3f, new Vector3(1.2f, 1.2f, 1)), (0.45f, Vector3.One), (2.8f, Vector3.One), (3.1f, Vector3.Zero)))
         { DeactivateAtEnd = false });
-        title.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
+        title.Transform.LocalScale = Vector3.Zero;
 
         var picks = Picture("Picks Panel", art.PicksPanel, new Vector3(0, -4.1f, -1), SlotScene.PanelOrder, root, SlotScene.BonusLayer);
         Label("Picks Caption", "PICKS LEFT", new Vector3(-0.6f, 0, -0.1f), 0.36f, Color.White, SlotScene.ControlTextOrder, picks.GameObject, layer: SlotScene.BonusLayer);
