@@ -32,6 +32,7 @@ public static class Program
         Notification.Scheduler = new RecordingNotificationScheduler();
         var world = new World(new WorldOptions { Random = new SystemRandom(seed), Settings = new MemorySettingsStore() });
         world.UseHttp(new CannedHttpClient());
+        world.UseAdverts(new RecordingAdNetworks().Networks);
         SlotScene.Register(world);
         world.LoadScene(SlotScene.Name);
         var slots = world.Find("SlotCamera")!.GetComponent<HelixSlots>()!;

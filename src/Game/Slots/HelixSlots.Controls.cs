@@ -11,7 +11,8 @@ public partial class HelixSlots
     public virtual void Click(Vector3 position)
     {
         var cam = GetComponent<Camera>();
-        if (cam is null) return;
+        // The consent panel is modal: the machine under it takes no taps.
+        if (cam is null || World.FindObjectOfType<Dialog.Consent>() is { Showing: true }) return;
         var ray = cam.ScreenPointToRay(new Vector2(position.X, position.Y));
         if (!Physics.Raycast(World, ray, out var hit, 100f)) return;
         foreach (var b in buttonInfo)

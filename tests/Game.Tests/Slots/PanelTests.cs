@@ -8,17 +8,19 @@ namespace Tamber.Game.Tests.Slots;
 /// <summary>The slot scene with a device whose reachability the test sets.</summary>
 internal sealed class PanelRun
 {
-    public PanelRun(bool online = true, MemorySettingsStore? settings = null)
+    public PanelRun(bool online = true, MemorySettingsStore? settings = null, bool consented = true)
     {
         Settings = settings ?? new MemorySettingsStore();
         // Consent already given, so the consent panel stays away from the GUI clicks.
-        if (!Settings.HasKey("AgreeBool")) Settings.SetInt("AgreeBool", 1);
+        if (consented && !Settings.HasKey("AgreeBool")) Settings.SetInt("AgreeBool", 1);
         Log = new Log();
         Device = new DesktopDevice(Log) { ReachableOverride = online, LaunchBrowser = false };
         Notification.Scheduler = new RecordingNotificationScheduler();
         World = new World(new WorldOptions { Settings = Settings, Log = Log, Device = Device, Random = new SystemRandom(5), RethrowScriptErrors = true });
         // No request leaves the machine: every one fails at once.
         World.UseHttp(Http);
+        // Adverts are recorded, not shown: a shown card would pause the game under the test.
+        World.UseAdverts(Adverts.Networks);
         SlotScene.Register(World);
         World.LoadScene(SlotScene.Name);
         Slots = World.Find("SlotCamera")!.GetComponent<HelixSlots>()!;
@@ -26,6 +28,7 @@ internal sealed class PanelRun
     }
 
     public CannedHttpClient Http { get; } = new();
+    public RecordingAdNetworks Adverts { get; } = new();
     public World World { get; }
     public Log Log { get; }
     public DesktopDevice Device { get; }
@@ -110,6 +113,20 @@ public sealed class PanelTests
         // The next launch offers again: the flag is not stored.
         var next = new PanelRun(settings: run.Settings);
         Assert.True(next.User.doubleWinEnabled);
+    }
+
+    [Fact]
+    public void The_machine_takes_no_taps_while_the_consent_panel_shows()
+    {
+        // No stored consent and a failed country request: the panel asks the player.
+        var run = new PanelRun(consented: false);
+        run.Step(3);
+        var consent = run.World.FindObjectOfType<Dialog.Consent>()!;
+        Assert.True(consent.Showing);
+        var coins = run.User.coins;
+        run.TapObject(run.Slots.buttonInfo.First(b => b.functionType == ButtonInfo.FunctionType.Spin).sprite!);
+        Assert.False(run.Slots.spinning);
+        Assert.Equal(coins, run.User.coins);
     }
 
     [Fact]

@@ -14,6 +14,8 @@ internal sealed class SlotRun
     public SlotRun(IRandom? random = null, MemorySettingsStore? settings = null)
     {
         Settings = settings ?? new MemorySettingsStore();
+        // Consent already given, so the modal consent panel does not take the taps.
+        if (!Settings.HasKey("AgreeBool")) Settings.SetInt("AgreeBool", 1);
         World = new World(new WorldOptions
         {
             Settings = Settings, Random = random ?? new SystemRandom(7), RethrowScriptErrors = true,
@@ -22,6 +24,8 @@ internal sealed class SlotRun
         Notification.Scheduler = new RecordingNotificationScheduler();
         // No request leaves the machine: every one fails at once.
         World.UseHttp(new CannedHttpClient());
+        // Adverts are recorded, not shown: a shown card would pause the game under the test.
+        World.UseAdverts(Adverts.Networks);
         SlotScene.Register(World);
         World.LoadScene(SlotScene.Name);
         Slots = World.Find("SlotCamera")!.GetComponent<HelixSlots>()!;
@@ -29,6 +33,7 @@ internal sealed class SlotRun
     }
 
     public World World { get; }
+    public RecordingAdNetworks Adverts { get; } = new();
     public MemorySettingsStore Settings { get; }
     public HelixSlots Slots { get; }
     public UserData User => Slots.userData!;
