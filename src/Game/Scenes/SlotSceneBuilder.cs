@@ -309,6 +309,17 @@ internal sealed partial class SlotSceneBuilder
 
     private void Check()
     {
+        var problems = SlotSceneCheck.Problems(slots);
+        if (problems.Count > 0)
+            throw new InvalidOperationException("The slot scene data is wrong: " + string.Join("; ", problems));
+    }
+}
+
+/// <summary>What the machine's code relies on in its scene data (the fixed table positions and shapes).</summary>
+public static class SlotSceneCheck
+{
+    public static IReadOnlyList<string> Problems(HelixSlots slots)
+    {
         var problems = new List<string>();
         if (slots.iconInfo.Length < 11) problems.Add("the symbol table needs at least eleven entries");
         else
@@ -335,8 +346,7 @@ internal sealed partial class SlotSceneBuilder
         }
         if (slots.bonusInfo.winningAmounts.Length < slots.bonusInfo.bonusItemInfo.Length) problems.Add("every chest needs a value");
         if (slots.bonusInfo.bonusItemInfo.Length < 5) problems.Add("the chest pick needs at least five chests");
-        if (problems.Count > 0)
-            throw new InvalidOperationException("The slot scene data is wrong: " + string.Join("; ", problems));
+        return problems;
     }
 }
 

@@ -313,3 +313,27 @@ public sealed class SlotMachineTests
         firstReel = row, secondReel = row, thirdReel = row, forthReel = row, fifthReel = row,
     };
 }
+
+[Collection(ClassWideState.Name)]
+public sealed class SlotSceneCheckTests
+{
+    public static TheoryData<string, Action<HelixSlots>> Faults => new()
+    {
+        { "scatter", s => s.iconInfo[HelixSlots.ScatterIconIndex].iconType = IconInfo.IconType.Normal },
+        { "bonus symbol", s => s.iconInfo[HelixSlots.BonusIconIndex].iconType = IconInfo.IconType.Normal },
+        { "double-up button", s => (s.buttonInfo[8], s.buttonInfo[0]) = (s.buttonInfo[0], s.buttonInfo[8]) },
+        { "maxBet", s => s.maxBet = 2 },
+        { "five segments", s => s.World.DestroyImmediate(s.linesInfo.lineInfo[3].lineParent!.Transform.GetChild(4).GameObject) },
+        { "every chest needs a value", s => s.bonusInfo.winningAmounts = new[] { 5f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Each_broken_position_is_named(string expected, Action<HelixSlots> breakIt)
+    {
+        var slots = new SlotRun().Slots;
+        Assert.Empty(SlotSceneCheck.Problems(slots));
+        breakIt(slots);
+        Assert.Contains(SlotSceneCheck.Problems(slots), p => p.Contains(expected, StringComparison.Ordinal));
+    }
+}
