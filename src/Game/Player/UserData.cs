@@ -135,9 +135,9 @@ public class UserData : Script
         CountLaunch();
 
         level = Settings.GetInt("Level");
-        experience = Settings.GetFloat("Experience");
-        lastLevelExperience = Settings.GetFloat("LastLevelExperience");
-        experienceToLevel = Settings.GetFloat("ExperienceToLevel");
+        experience = StoredFloat("Experience");
+        lastLevelExperience = StoredFloat("LastLevelExperience");
+        experienceToLevel = StoredFloat("ExperienceToLevel");
         fluxCoins = coins;
         SetExpBar();
         userIconsSet = false;
@@ -330,21 +330,39 @@ public class UserData : Script
     /// <summary>Reads the run state back; the display and the level fields stay as they are.</summary>
     public virtual void LoadPrefs()
     {
-        coins = Settings.GetFloat("Coins");
+        coins = StoredFloat("Coins");
         currentBet = Settings.GetFloat("CurrentBet");
         bonusGame = Settings.GetInt("BonusGame");
         interstitialCounter = Settings.GetInt("InterstitialCounter");
         interstitialBonusCounter = Settings.GetInt("interstitialBonusCounter");
         freeBonusActive = GetBoolPrefs("FreeBonusActive");
         doubleWinPayout = GetBoolPrefs("DoubleWinPayout");
-        doubleWinPayoutTimer = Settings.GetFloat("DoubleWinPayoutTimer");
+        doubleWinPayoutTimer = StoredFloat("DoubleWinPayoutTimer");
         isMoreBonus = GetBoolPrefs("IsMoreBonus");
-        tempBonusFrequency = Settings.GetInt("TempBonusFrequency");
-        moreBonusTimer = Settings.GetFloat("MoreBonusTimer");
+        tempBonusFrequency = StoredFrequency("TempBonusFrequency");
+        moreBonusTimer = StoredFloat("MoreBonusTimer");
         isMoreScatter = GetBoolPrefs("IsMoreScatter");
-        tempScatterFrequency = Settings.GetInt("TempScatterFrequency");
-        moreScatterTimer = Settings.GetFloat("MoreScatterTimer");
+        tempScatterFrequency = StoredFrequency("TempScatterFrequency");
+        moreScatterTimer = StoredFloat("MoreScatterTimer");
         Log.Info("User prefs loaded");
+    }
+
+    /// <summary>A stored number that is not finite is damage, not a value: it reads as 0, with an error.</summary>
+    private float StoredFloat(string key)
+    {
+        var value = Settings.GetFloat(key);
+        if (float.IsFinite(value)) return value;
+        Log.Error($"UserData: stored '{key}' is {Num.Text(value)}; using 0");
+        return 0;
+    }
+
+    /// <summary>A saved symbol frequency outside the four known ones reads as the most common.</summary>
+    private int StoredFrequency(string key)
+    {
+        var value = Settings.GetInt(key);
+        if (value is >= 0 and <= 3) return value;
+        Log.Error($"UserData: stored '{key}' is {value}, not a symbol frequency; using 0");
+        return 0;
     }
 
     protected override void OnPause(bool paused)

@@ -1,0 +1,43 @@
+using Tamber.Platform;
+
+namespace Tamber.Game.Tests.Player;
+
+[Collection(ClassWideState.Name)]
+public sealed class DamagedValuesTests
+{
+    [Theory]
+    [InlineData("Coins", float.NaN)]
+    [InlineData("Coins", float.PositiveInfinity)]
+    [InlineData("MoreBonusTimer", float.NaN)]
+    [InlineData("DoubleWinPayoutTimer", float.NegativeInfinity)]
+    [InlineData("Experience", float.PositiveInfinity)]
+    public void A_stored_number_that_is_not_finite_reads_as_zero_with_an_error(string key, float damaged)
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetFloat("Coins", 500);
+        settings.SetFloat(key, damaged);
+        var run = new PlayerRun(settings);
+        var user = run.Launch();
+        var value = key switch
+        {
+            "Coins" => user.coins,
+            "MoreBonusTimer" => user.moreBonusTimer,
+            "DoubleWinPayoutTimer" => user.doubleWinPayoutTimer,
+            _ => user.experience,
+        };
+        Assert.Equal(0, value);
+        Assert.True(run.Log.Contains($"'{key}'", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(-7)]
+    [InlineData(4)]
+    public void A_saved_symbol_frequency_outside_the_known_ones_reads_as_the_most_common(int stored)
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetFloat("Coins", 500);
+        settings.SetInt("TempScatterFrequency", stored);
+        var user = new PlayerRun(settings).Launch();
+        Assert.Equal(0, user.tempScatterFrequency);
+    }
+}
