@@ -269,10 +269,10 @@ public sealed class UserDataTests : IDisposable
         user.doubleWinPayout = true;
         user.doubleWinPayoutTimer = 123.25f;
         user.isMoreBonus = true;
-        user.tempBonusFrequency = 7;
+        user.tempBonusFrequency = 2;
         user.moreBonusTimer = 60.5f;
         user.isMoreScatter = true;
-        user.tempScatterFrequency = 9;
+        user.tempScatterFrequency = 3;
         user.moreScatterTimer = 12.75f;
         var savesBefore = run.Settings.SaveCount;
 
@@ -286,7 +286,7 @@ public sealed class UserDataTests : IDisposable
         run.World.SendPause(false);
 
         Assert.Equal(
-            (4321.5f, 3f, 4, 2, 5, true, true, 123.25f, true, 7, 60.5f, true, 9, 12.75f),
+            (4321.5f, 3f, 4, 2, 5, true, true, 123.25f, true, 2, 60.5f, true, 3, 12.75f),
             (user.coins, user.currentBet, user.bonusGame, user.interstitialCounter, user.interstitialBonusCounter,
              user.freeBonusActive, user.doubleWinPayout, user.doubleWinPayoutTimer, user.isMoreBonus, user.tempBonusFrequency,
              user.moreBonusTimer, user.isMoreScatter, user.tempScatterFrequency, user.moreScatterTimer));
