@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Tamber.Platform;
+
+/// <summary>Text in the control's rectangle, aligned, one run per line ('\n' breaks lines). The pointer passes through it.</summary>
+public class LabelControl : Control
+{
+    private string text = "";
+    private float fontSize = 18f;
+    private Color color = Color.White;
+    private Color? shadow;
+    private bool bold;
+    private TextAnchor alignment = TextAnchor.MiddleCenter;
+
+    public LabelControl() => IsInteractive = false;
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (value == text) return;
+            text = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>Line height in GUI pixels.</summary>
+    public float FontSize
+    {
+        get => fontSize;
+        set
+        {
+            if (value == fontSize) return;
+            fontSize = value;
+            Invalidate();
+        }
+    }
+
+    public Color Color
+    {
+        get => color;
+        set
+        {
+            if (value == color) return;
+            color = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>A copy drawn 2 px down-right behind the text; null for none.</summary>
+    public Color? Shadow
+    {
+        get => shadow;
+        set
+        {
+            shadow = value;
+            Invalidate();
+        }
+    }
+
+    public bool Bold
+    {
+        get => bold;
+        set
+        {
+            if (value == bold) return;
+            bold = value;
+            Invalidate();
+        }
+    }
+
+    public TextAnchor Alignment
+    {
+        get => alignment;
+        set
+        {
+            if (value == alignment) return;
+            alignment = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>Measures text; the window's real font metrics when the world has them.</summary>
+    protected IFontMetrics Metrics => World.Gui.FontMetrics;
+
+    protected internal override void OnRebuildRenderData(ControlRenderData data)
+    {
+        if (text.Length == 0) return;
+        var lines = text.Split('\n');
+        var step = Metrics.LineHeight(fontSize);
+        var block = fontSize + (lines.Length - 1) * step;
+        var col = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var top = (Height - block) * 0.5f * row;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var w = Metrics.Measure(lines[i], fontSize, bold).X;
+            var pos = new Vector2((Width - w) * 0.5f * col, top + i * step);
+            if (shadow is { } sh) data.AddText(lines[i], pos + new Vector2(2, 2), fontSize, sh, bold);
+            data.AddText(lines[i], pos, fontSize, color, bold);
+        }
+    }
+}
