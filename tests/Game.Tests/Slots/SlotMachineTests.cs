@@ -1,8 +1,10 @@
 using Tamber.Game;
 using Tamber.Platform;
-using static Tamber.Game.IconInfo.IconType;
 
 namespace Tamber.Game.Tests.Slots;
+
+// Inside the namespace, so the symbol kinds win over namespaces of the same name (Tamber.Game.Bonus).
+using static Tamber.Game.IconInfo.IconType;
 
 using Tamber.Game.Tests.Player;
 

@@ -1,0 +1,77 @@
+using System.Collections;
+using Tamber.Platform;
+
+namespace Tamber.Game.Bonus.Memory;
+
+/// <summary>One card on the table: its face, whether it is open and whether it won.</summary>
+public class MemoryCard : Script
+{
+    public const string ShowClip = "Flip_show";
+    public const string HideClip = "Flip_hide";
+
+    public int cardnumber;
+    public Logic? logic;
+    public bool selected;
+    public bool winner;
+    public int cardValue;
+
+    /// <summary>The card's renderer: material 0 is the back, material 1 the face.</summary>
+    public MeshRenderer? Renderer => GameObject.GetComponentInChildren<MeshRenderer>(true);
+
+    public ClipAnimation? Animation => GameObject.GetComponent<ClipAnimation>();
+
+    public AudioSource? Audio => GameObject.GetComponent<AudioSource>();
+
+    /// <summary>The material that shows the face.</summary>
+    public Material? Face => Renderer is { Materials.Length: > 1 } r ? r.Materials[1] : null;
+
+    protected override IEnumerator? OnStart()
+    {
+        FindLogic();
+        return null;
+    }
+
+    private Logic? FindLogic()
+    {
+        logic ??= World.MainCamera()?.GameObject.GetComponent<Logic>();
+        if (logic is null) Log.Error($"Memory card '{GameObject.Name}': no Logic on the main camera");
+        return logic;
+    }
+
+    public void SetMemorycard(Texture2D? t, int number, int value)
+    {
+        if (Face is { } face) face.Texture = t;
+        else Log.Error($"Memory card '{GameObject.Name}' has no face material");
+        cardValue = value;
+        cardnumber = number;
+    }
+
+    public void Show()
+    {
+        if (selected) return;
+        selected = true;
+        Animation?.Play(ShowClip);
+        Audio?.Play();
+        // A tap may come in the frame the card was laid out, before its start ran.
+        FindLogic()?.CheckCards(this);
+    }
+
+    // Pair-game steps, kept for scenes that call them by name.
+    public void Hide()
+    {
+        Animation?.Play(HideClip);
+        selected = false;
+    }
+
+    public void RemoveCard()
+    {
+        Animation?.Play(HideClip);
+        StartRoutine(Remove());
+    }
+
+    public IEnumerator Remove()
+    {
+        yield return new WaitSeconds(0.5f);
+        World.Destroy(GameObject);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Collections;
+using System.Numerics;
+using Tamber.Platform;
+
+namespace Tamber.Game.Bonus.Memory;
+
+/// <summary>Builds the deck (every face three times), shuffles it and lays the cards out face down.</summary>
+public class Shuffle : Script
+{
+    public sealed record Card(int number, Texture2D? texture, int cardValue);
+
+    public const int Columns = 4;
+    public const float Spacing = 1.2f;
+    public const float RevealDelay = 1f;
+    public const float RevealStep = 0.3f;
+    public static readonly Color Dimmed = new(0.5f, 0.5f, 0.5f, 0.5f);
+
+    public Template? memorycard;
+    public Texture2D?[] cards = Array.Empty<Texture2D?>();
+    public int[] value = Array.Empty<int>();
+    public List<Card> cardslist = new();
+    public List<MemoryCard> allMemoryCard = new();
+
+    protected override IEnumerator? OnStart()
+    {
+        if (value.Length < cards.Length)
+        {
+            Log.Error($"Memory: {cards.Length} faces but only {value.Length} values; the deck is not laid out");
+            return null;
+        }
+        for (var i = 0; i < cards.Length; i++)
+            for (var k = 0; k < 3; k++)
+                cardslist.Add(new Card(i, cards[i], value[i]));
+        if (cards.Length > 0) ShuffleCards();
+        return null;
+    }
+
+    public void ShuffleCards()
+    {
+        var n = cardslist.Count;
+        var logic = World.MainCamera()?.GameObject.GetComponent<Logic>();
+        if (logic is null) Log.Error("Memory: no Logic on the main camera");
+        else logic.setsofcards = cards.Length;
+        var left = new List<Card>(cardslist);
+        var shuffled = new List<Card>(n);
+        for (var i = 0; i < n; i++)
+        {
+            var j = Random.Range(0, left.Count);
+            shuffled.Add(left[j]);
+            left.RemoveAt(j);
+        }
+        cardslist = shuffled;
+        SpawnCards();
+    }
+
+    /// <summary>Table position of layout slot i in a deck of n cards.</summary>
+    public static Vector3 SlotPosition(int i, int n)
+    {
+        var rows = n / Columns + (n % Columns == 0 ? 0 : 1);
+        return new Vector3(Spacing * (i % Columns) - 1.8f, 0, Spacing * (i / Columns) - 0.5f * rows + 0.2f);
+    }
+
+    public void SpawnCards()
+    {
+        if (memorycard is null)
+        {
+            Log.Error("Memory: no card template; the deck is not laid out");
+            return;
+        }
+        var n = cardslist.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var card = World.Instantiate(memorycard);
+            card.Transform.LocalPosition = SlotPosition(i, n);
+            var mc = card.GetComponentInChildren<MemoryCard>(true);
+            if (mc is null)
+            {
+                Log.Error("Memory: the card template has no MemoryCard");
+                World.DestroyImmediate(card);
+                continue;
+            }
+            var record = cardslist[i];
+            mc.SetMemorycard(record.texture, record.number, record.cardValue);
+            allMemoryCard.Add(mc);
+        }
+    }
+
+    public IEnumerator ShowAllMemoryCard()
+    {
+        yield return new WaitSeconds(RevealDelay);
+        foreach (var mc in allMemoryCard)
+            if (!mc.winner && mc.Face is { } face) face.Color = Dimmed;
+        foreach (var mc in allMemoryCard)
+        {
+            if (mc.selected) continue;
+            mc.Animation?.Play(MemoryCard.ShowClip);
+            yield return new WaitSeconds(RevealStep);
+        }
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Tamber.Game.Bonus.Memory;
+using Tamber.Game.Tests.Player;
+using Tamber.Platform;
+using Xunit;
+
+namespace Tamber.Game.Tests.Bonus.Memory;
+
+[Collection(ClassWideState.Name)]
+public sealed class MemoryGameTests
+{
+    // Faces 0..3 are worth 100, 250, 500 and 1000.
+    private static readonly int[] Mixed = { 3, 1, 0, 2, 1, 3, 2, 0, 0, 2, 1, 3 };
+
+    private static MemoryArt.Face[] Faces(int count) =>
+        Enumerable.Range(0, count).Select(i => new MemoryArt.Face(MemoryArt.Faces[i % MemoryArt.Faces.Length].Name, 10 * (i + 1))).ToArray();
+
+    [Fact]
+    public void Every_face_lies_three_times_face_down_in_the_shuffled_order()
+    {
+        var run = new MemoryRun(Mixed);
+
+        Assert.Equal(Mixed, run.Cards.Select(c => c.cardnumber));
+        Assert.Equal(Mixed.Select(f => MemoryArt.Faces[f].Value), run.Cards.Select(c => c.cardValue));
+        Assert.Equal(Mixed.Select(f => run.Shuffle.cards[f]), run.Cards.Select(c => c.Face!.Texture));
+        Assert.Equal(4, run.Logic.setsofcards);
+        Assert.All(run.Cards, c => Assert.False(MemoryRun.FaceUp(c) || c.selected));
+        // One uniform draw from what is left for every card: a uniform permutation.
+        Assert.Equal(Enumerable.Range(1, 12).Reverse().Select(n => (0, n)), run.Random.IntCalls);
+    }
+
+    [Theory]
+    [InlineData(0, 12, -1.8f, -1.3f)]
+    [InlineData(3, 12, 1.8f, -1.3f)]
+    [InlineData(5, 12, -0.6f, -0.1f)]
+    [InlineData(11, 12, 1.8f, 1.1f)]
+    // A deck that is not a multiple of 4 fills its last row from the left.
+    [InlineData(8, 9, -1.8f, 1.1f)]
+    [InlineData(26, 27, 0.6f, 3.9f)]
+    public void Cards_lie_in_four_columns_with_rows_from_the_front(int i, int n, float x, float z)
+    {
+        var p = Shuffle.SlotPosition(i, n);
+        Assert.Equal(x, p.X, 4);
+        Assert.Equal(0, p.Y);
+        Assert.Equal(z, p.Z, 4);
+    }
+
+    [Fact]
+    public void A_short_deck_is_laid_out_at_its_slots_and_every_card_can_be_tapped()
+    {
+        var run = new MemoryRun(faces: Faces(3));
+        Assert.Equal(Enumerable.Range(0, 9).Select(i => Shuffle.SlotPosition(i, 9)), run.Cards.Select(c => c.Transform.Position));
+        run.TapCard(8);
+        Assert.True(run.Cards[8].selected);
+        Assert.Equal(1, run.Logic.cardsOpen);
+    }
+
+    [Theory]
+    // Three of a face in a row.
+    [InlineData(new[] { 2, 2, 2 }, 2)]
+    // Every face twice, then the third card of one: the latest possible end, 2F + 1.
+    [InlineData(new[] { 0, 1, 2, 3, 3, 2, 1, 0, 1 }, 1)]
+    [InlineData(new[] { 3, 0, 3, 1, 3 }, 3)]
+    public void The_first_face_opened_three_times_ends_the_game_and_pays_its_value(int[] opened, int winningFace)
+    {
+        var run = new MemoryRun(Mixed);
+        var taken = new HashSet<int>();
+        foreach (var face in opened)
+        {
+            Assert.False(run.Logic.Finished);
+            var index = Enumerable.Range(0, Mixed.Length).First(i => Mixed[i] == face && taken.Add(i));
+            run.TapCard(index);
+        }
+
+        var win = MemoryArt.Faces[winningFace].Value;
+        Assert.True(run.Logic.Finished);
+        Assert.Equal(opened.Length, run.Logic.cardsOpen);
+        Assert.Equal(win, run.Logic.winScore);
+        Assert.Equal(win, MemoryScore.coins);
+        Assert.Equal(run.Cards.Where(c => c.cardnumber == winningFace), run.Cards.Where(c => c.winner));
+        Assert.False(run.Clicks.Enabled);
+        Assert.True(run.World.Log.Contains("Game has ended, number of tries: " + opened.Length));
+        Assert.True(run.World.Log.Contains("dobili ste: " + win));
+
+        // Taps are off now.
+        run.TapCard(Enumerable.Range(0, Mixed.Length).First(i => !taken.Contains(i)));
+        Assert.Equal(opened.Length, run.Logic.cardsOpen);
+    }
+
+    [Fact]
+    public void Nine_faces_end_at_the_latest_on_the_nineteenth_card()
+    {
+        var run = new MemoryRun(faces: Faces(9));
+        // Built order, no shuffle: face f lies at 3f, 3f + 1 and 3f + 2.
+        for (var f = 0; f < 9; f++)
+        {
+            run.TapCard(3 * f);
+            run.TapCard(3 * f + 1);
+        }
+        Assert.False(run.Logic.Finished);
+        run.TapCard(3 * 4 + 2);
+        Assert.True(run.Logic.Finished);
+        Assert.Equal(19, run.Logic.cardsOpen);
+        Assert.Equal(50, MemoryScore.coins);
+    }
+
+    [Fact]
+    public void A_tap_on_an_open_card_or_beside_the_cards_does_nothing()
+    {
+        var run = new MemoryRun(Mixed);
+        run.TapCard(0);
+        run.TapCard(0);
+        run.TapAt(new Vector2(10, 10));
+        Assert.Equal(1, run.Logic.cardsOpen);
+        Assert.Equal(1, run.Logic.nroftries);
+        Assert.Equal(1, run.Logic.numMatchedCards);
+        Assert.True(run.Cards[0].GetComponent<AudioSource>()!.IsPlaying);
+        run.StepSeconds(0.5f);
+        Assert.True(MemoryRun.FaceUp(run.Cards[0]));
+        Assert.False(MemoryRun.FaceUp(run.Cards[1]));
+    }
+
+    [Fact]
+    public void At_the_end_the_others_are_dimmed_and_turned_up_one_by_one_and_the_result_shows()
+    {
+        var run = new MemoryRun(Mixed);
+        foreach (var i in new[] { 0, 2, 5, 11 }) run.TapCard(i); // faces 3, 0, 3, 3
+        Assert.True(run.Logic.Finished);
+        Assert.Equal(" you win 1000 coins", run.Info.Transform.Find(MemoryScoreInfo.DescriptionName)!.GameObject.GetComponent<TextMesh>()!.Text);
+        Assert.True(run.Info.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.True(run.Button.Shown);
+
+        run.StepSeconds(0.95f);
+        Assert.All(run.Cards, c => Assert.Equal(Color.White, c.Face!.Color));
+        Assert.Equal(1f, run.Info.Opacity);
+        run.StepSeconds(0.1f);
+        // The opened card of another face is dimmed like the closed ones; the winners keep their colour.
+        Assert.All(run.Cards, c => Assert.Equal(c.winner ? Color.White : Shuffle.Dimmed, c.Face!.Color));
+        // One more closed card starts to turn every 0.3 s, in layout order.
+        int Turning() => run.Cards.Count(c => !c.selected && (MemoryRun.FaceUp(c) || c.GetComponent<ClipAnimation>()!.IsPlaying));
+        Assert.Equal(1, Turning());
+        Assert.True(run.Cards[1].GetComponent<ClipAnimation>()!.IsPlaying);
+        run.StepSeconds(0.3f);
+        Assert.Equal(2, Turning());
+        Assert.True(run.Cards[3].GetComponent<ClipAnimation>()!.IsPlaying);
+        run.StepSeconds(0.3f * 8 + 0.5f);
+        Assert.All(run.Cards, c => Assert.True(MemoryRun.FaceUp(c)));
+    }
+
+    [Fact]
+    public void The_result_panel_is_clear_until_the_game_ends()
+    {
+        var run = new MemoryRun(Mixed);
+        Assert.Equal(0f, run.Info.Opacity);
+        Assert.All(run.Info.GameObject.GetComponentsInChildren<SpriteRenderer>(), s => Assert.Equal(0f, s.Color.A));
+        Assert.False(run.Button.Shown);
+        // The button cannot be pressed while it is hidden.
+        run.TapButton();
+        run.Step();
+        Assert.Equal(MemoryScene.Name, run.World.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_return_button_and_escape_after_the_end_load_the_slot_scene()
+    {
+        foreach (var byKey in new[] { false, true })
+        {
+            var run = new MemoryRun(new[] { 1, 1, 1 });
+            run.Step(1, new InputFrame { BackPressed = true });
+            run.Step();
+            Assert.Equal(MemoryScene.Name, run.World.ActiveSceneName);
+            for (var i = 0; i < 3; i++) run.TapCard(i);
+            if (byKey) run.Step(1, new InputFrame { BackPressed = true });
+            else run.TapButton();
+            run.Step();
+            Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+            Assert.Equal(250, MemoryScore.coins);
+        }
+    }
+
+    [Theory]
+    [InlineData("PlumFizz", null, "PlumFizz")]
+    [InlineData("", "PlumFizz", "PlumFizz")]
+    [InlineData("", null, MemoryScene.Name)]
+    public void The_return_button_loads_its_level_else_its_control_else_nothing(string level, string? control, string expected)
+    {
+        var run = new MemoryRun(new[] { 1, 1, 1 }, alter: w =>
+        {
+            var b = w.FindObjectOfType<LoadLevelButton>()!;
+            b.LevelName = level;
+            b.SelectedControl = control is null ? null : w.CreateObject(control);
+        });
+        for (var i = 0; i < 3; i++) run.TapCard(i);
+        run.Button.OnClick();
+        run.Step();
+        Assert.Equal(expected, run.World.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_missing_ui_root_is_logged_and_the_win_is_still_kept()
+    {
+        var run = new MemoryRun(new[] { 0, 0, 0 }, alter: w => w.DestroyImmediate(w.Find(Logic.UiRootName)!));
+        for (var i = 0; i < 3; i++) run.TapCard(i);
+        Assert.True(run.World.Log.Contains("'UI Root'", LogLevel.Error));
+        Assert.Equal(100, MemoryScore.coins);
+        run.StepSeconds(1 + 9 * 0.3f + 0.5f);
+        Assert.All(run.Cards, c => Assert.True(MemoryRun.FaceUp(c)));
+    }
+
+    [Fact]
+    public void A_deck_without_faces_lays_nothing_out_and_never_ends()
+    {
+        var run = new MemoryRun(faces: Array.Empty<MemoryArt.Face>());
+        Assert.Empty(run.Cards);
+        run.TapAt(new Vector2(200, 240));
+        run.StepSeconds(1);
+        Assert.False(run.Logic.Finished);
+        Assert.DoesNotContain(run.World.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Fewer_values_than_faces_is_logged_and_nothing_is_laid_out()
+    {
+        var run = new MemoryRun(alter: w => w.FindObjectOfType<Shuffle>()!.value = new[] { 100 });
+        Assert.Empty(run.Cards);
+        Assert.True(run.World.Log.Contains("values", LogLevel.Error));
+    }
+}
