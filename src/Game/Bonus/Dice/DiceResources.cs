@@ -1,0 +1,42 @@
+using System.Numerics;
+using Tamber.Platform;
+
+namespace Tamber.Game.DiceBonus;
+
+/// <summary>
+/// Die templates ("Prefabs/d6", "Prefabs/d10") and die materials ("Materials/d6/d6-red-dots" for
+/// each colour) by resource path. The pictures behind them are drawn once per run.
+/// </summary>
+public static class DiceResources
+{
+    /// <summary>Mass of a die; with the throw's impulse of 90 to 160 it leaves at 18 to 32 units a second.</summary>
+    public const float DieMass = 5f;
+
+    private static readonly Dictionary<string, Template> Templates = new(StringComparer.Ordinal)
+    {
+        ["Prefabs/d6"] = new Template("d6", go => BuildDie<Die_d6>(go, DiceArt.Shared.Cube)),
+        ["Prefabs/d10"] = new Template("d10", go => BuildDie<Die_d10>(go, DiceArt.Shared.D10)),
+    };
+
+    public static Template? Template(string path) => Templates.TryGetValue(path, out var t) ? t : null;
+
+    /// <summary>"Materials/d6/d6-COLOUR-dots" for the colours of <see cref="DiceArt.Colours"/>; null for anything else.</summary>
+    public static Material? Material(string path)
+    {
+        const string prefix = "Materials/d6/d6-";
+        const string suffix = "-dots";
+        if (!path.StartsWith(prefix, StringComparison.Ordinal) || !path.EndsWith(suffix, StringComparison.Ordinal)) return null;
+        var colour = path[prefix.Length..^suffix.Length];
+        var atlas = DiceArt.Shared.FaceAtlas(colour);
+        return atlas is null ? null : new Material { Name = path[(path.LastIndexOf('/') + 1)..], Texture = atlas };
+    }
+
+    private static void BuildDie<T>(GameObject go, Mesh mesh) where T : Die, new()
+    {
+        go.Tag = "Die";
+        go.Add(new MeshRenderer { Mesh = mesh, Material = DiceArt.Shared.PlainDie, SortingOrder = DiceScene.DiceOrder });
+        go.Add(new BoxCollider { Size = Vector3.One });
+        go.Add(new Rigidbody { Mass = DieMass, Friction = 0.45f, Restitution = 0.35f, LinearDamping = 0.004f, AngularDamping = 0.01f });
+        go.Add(new T());
+    }
+}

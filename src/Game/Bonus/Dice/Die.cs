@@ -1,0 +1,104 @@
+using System.Numerics;
+using Tamber.Platform;
+
+namespace Tamber.Game.DiceBonus;
+
+/// <summary>A physics die that reads its own upper face while it lies still.</summary>
+public class Die : Script
+{
+    public int value;
+    public Vector3 localHitNormalized;
+    public float validMargin = 0.45f;
+
+    /// <summary>The face direction, in the die's own axes, that shows <paramref name="side"/> on top; zero when there is no such side.</summary>
+    public virtual Vector3 HitVector(int side) => Vector3.Zero;
+
+    /// <summary>Moving, by the squared speeds of the rigid body.</summary>
+    public bool rolling
+    {
+        get
+        {
+            var body = GetComponent<Rigidbody>();
+            if (body is null) return false;
+            return body.Velocity.LengthSquared() >= 0.1f || body.AngularVelocity.LengthSquared() >= 0.1f;
+        }
+    }
+
+    /// <summary>Casts down onto the die's own collider and keeps the top point in its own axes.</summary>
+    public bool localHit
+    {
+        get
+        {
+            var collider = GetComponent<Collider>();
+            if (collider is null) return false;
+            var s = Transform.LocalScale.Length();
+            var ray = new Ray(Transform.Position + new Vector3(0, 2 * s, 0), -Vector3.UnitY);
+            if (!collider.Raycast(ray, out var hit, 3 * s)) return false;
+            var local = Transform.InverseTransformPoint(hit.Point);
+            if (local == Vector3.Zero) return false;
+            localHitNormalized = Vector3.Normalize(local);
+            return true;
+        }
+    }
+
+    public bool valid(float t, float v) => MathF.Abs(t - v) < validMargin;
+
+    /// <summary>The face nearest the measured top direction, by the sum of the absolute differences; 0 when none is near on all axes.</summary>
+    public void GetValue()
+    {
+        value = 0;
+        var best = 1.0f;
+        for (var side = 1; ; side++)
+        {
+            var h = HitVector(side);
+            if (h == Vector3.Zero) break;
+            var p = localHitNormalized;
+            if (!valid(p.X, h.X) || !valid(p.Y, h.Y) || !valid(p.Z, h.Z)) continue;
+            var d = MathF.Abs(p.X - h.X) + MathF.Abs(p.Y - h.Y) + MathF.Abs(p.Z - h.Z);
+            if (d < best)
+            {
+                value = side;
+                best = d;
+            }
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!rolling && localHit) GetValue();
+    }
+}
+
+/// <summary>Six-sided die: opposite faces add up to seven.</summary>
+public class Die_d6 : Die
+{
+    public override Vector3 HitVector(int side) => side switch
+    {
+        1 => new Vector3(0, 0, 1),
+        2 => new Vector3(0, -1, 0),
+        3 => new Vector3(-1, 0, 0),
+        4 => new Vector3(1, 0, 0),
+        5 => new Vector3(0, 1, 0),
+        6 => new Vector3(0, 0, -1),
+        _ => Vector3.Zero,
+    };
+}
+
+/// <summary>Ten-sided die.</summary>
+public class Die_d10 : Die
+{
+    public override Vector3 HitVector(int side) => side switch
+    {
+        1 => new Vector3(0.4f, -0.7f, 0.7f),
+        2 => new Vector3(0.4f, 0.7f, -0.7f),
+        3 => new Vector3(-0.7f, 0.2f, 0.7f),
+        4 => new Vector3(0, -0.7f, -0.7f),
+        5 => new Vector3(0, 0.7f, 0.7f),
+        6 => new Vector3(0.7f, -0.2f, -0.7f),
+        7 => new Vector3(-0.4f, -0.7f, 0.7f),
+        8 => new Vector3(-0.4f, 0.7f, -0.7f),
+        9 => new Vector3(0.7f, 0.2f, 0.7f),
+        10 => new Vector3(-0.7f, -0.2f, -0.7f),
+        _ => Vector3.Zero,
+    };
+}

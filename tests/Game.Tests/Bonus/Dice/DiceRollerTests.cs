@@ -1,0 +1,191 @@
+using System.Numerics;
+using Tamber.Game.DiceBonus;
+using Tamber.Game.Tests.Player;
+using Tamber.Platform;
+using Roller = Tamber.Game.DiceBonus.Dice;
+
+namespace Tamber.Game.Tests.DiceBonus;
+
+[Collection(ClassWideState.Name)]
+public class DiceRollerTests
+{
+    /// <summary>A world holding only a roller component (dice released into empty space).</summary>
+    private static World RollerWorld(IRandom? random = null)
+    {
+        Roller.ResetForRun();
+        var world = new World(new WorldOptions { Random = random ?? new SystemRandom(3), RethrowScriptErrors = true });
+        world.CreateObject("Dice").AddComponent<Roller>();
+        return world;
+    }
+
+    [Theory]
+    [InlineData("2d6", 2, "d6")]
+    [InlineData("d6", 1, "d6")]
+    [InlineData("D6", 1, "d6")]
+    [InlineData("3d10", 3, "d10")]
+    [InlineData("2", 0, "")]
+    [InlineData("0d6", 0, "")]
+    public void Notation_gives_count_and_type(string notation, int count, string type)
+    {
+        RollerWorld();
+        Roller.Roll(notation, "", Vector3.Zero, Vector3.Zero);
+        Assert.Equal(count, Roller.Count(""));
+        Assert.All(Roller.AllDice, d => Assert.Equal(type, d.name));
+        Assert.Equal(count, Roller.QueuedCount);
+        Assert.All(Roller.AllDice, d => Assert.False(d.gameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void No_dice_count_zero_and_a_bad_notation_is_cleared_by_the_next_release_step()
+    {
+        var world = RollerWorld();
+        Roller.Clear();
+        Assert.Equal(0, Roller.Value(""));
+        Assert.Equal(0, Roller.Count(""));
+        Roller.Roll("2", "", Vector3.Zero, Vector3.Zero);
+        Assert.True(Roller.rolling);
+        world.Step(1f / 64f);
+        Assert.False(Roller.rolling);
+    }
+
+    [Fact]
+    public void Queued_dice_leave_more_than_a_quarter_second_apart_one_per_frame()
+    {
+        var world = RollerWorld();
+        Roller.Roll("3d6", "", new Vector3(0, 50, 0), new Vector3(0, 10, 0));
+        var released = new List<long>();
+        for (var f = 1; f <= 80; f++)
+        {
+            var before = Roller.QueuedCount;
+            world.Step(1f / 64f);
+            Assert.InRange(before - Roller.QueuedCount, 0, 1);
+            if (Roller.QueuedCount < before) released.Add(f);
+        }
+        // 0.25 s is 16 frames; a die leaves on the first frame past it.
+        Assert.Equal(new long[] { 17, 34, 51 }, released);
+        Assert.All(Roller.AllDice, d => Assert.True(d.gameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void Each_die_starts_from_the_previous_die_s_moved_point()
+    {
+        // Per die: three moves, then three turns.
+        var random = new ScriptedRandom().QueueFloats(1, 0.5f, 0, 0, 0, 0, 1, 1, 1, 0, 0, 0);
+        RollerWorld(random);
+        Roller.Roll("2d6", "", new Vector3(10, 10, 10), Vector3.Zero);
+        Assert.Equal(new Vector3(11, 10, 9), Roller.AllDice[0].spawnPoint);
+        Assert.Equal(new Vector3(12, 11, 10), Roller.AllDice[1].spawnPoint);
+        Assert.Equal(new Vector3(12, 11, 10), Roller.AllDice[1].gameObject.Transform.Position);
+        Assert.Equal(new Vector3(5, 5, 5), Roller.AllDice[1].gameObject.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, 5)]
+    [InlineData(0f, 0f, 1f, 1)]
+    [InlineData(0f, 0f, -1f, 6)]
+    [InlineData(-1f, 0f, 0f, 3)]
+    [InlineData(0.2f, 0.96f, 0.1f, 5)]
+    [InlineData(0.707f, 0.707f, 0f, 0)] // resting on an edge
+    [InlineData(0.577f, 0.577f, 0.577f, 0)] // on a corner
+    public void A_d6_reads_the_face_nearest_the_top(float x, float y, float z, int expected)
+    {
+        var world = RollerWorld();
+        var die = world.CreateObject("die").AddComponent<Die_d6>();
+        die.value = 9;
+        die.localHitNormalized = new Vector3(x, y, z);
+        die.GetValue();
+        Assert.Equal(expected, die.value);
+    }
+
+    [Fact]
+    public void A_d10_reads_its_faces_and_the_base_die_has_none()
+    {
+        var world = RollerWorld();
+        var d10 = world.CreateObject("d10").AddComponent<Die_d10>();
+        d10.localHitNormalized = Vector3.Normalize(new Vector3(0.4f, -0.7f, 0.7f));
+        d10.GetValue();
+        Assert.Equal(1, d10.value);
+        var plain = world.CreateObject("die").AddComponent<Die>();
+        plain.localHitNormalized = Vector3.UnitY;
+        plain.GetValue();
+        Assert.Equal(0, plain.value);
+    }
+
+    [Fact]
+    public void Text_summary_shows_unread_faces_as_a_question_mark_and_values_last_until_clear()
+    {
+        var world = RollerWorld();
+        Roller.Roll("2d6", "", Vector3.Zero, Vector3.Zero);
+        Roller.AllDice[0].die!.value = 3;
+        Roller.AllDice[1].die!.value = 4;
+        Assert.Equal("2d6 : 3 + 4 = 7000", Roller.AsString("d6"));
+        Roller.AllDice[1].die!.value = 0;
+        Assert.Equal("2 dice | 2d6 : 3 + ? = 3000 | ", Roller.AsString(""));
+        Roller.rolling = false;
+        Assert.Equal(3000, Roller.Value(""));
+        Assert.Equal(0, Roller.Value("d10"));
+
+        var objects = Roller.AllDice.Select(d => d.gameObject).ToArray();
+        Roller.Clear();
+        Assert.All(objects, o => Assert.True(o.IsDestroyed));
+        Assert.Equal(0, Roller.Value(""));
+        Assert.False(Roller.rolling);
+    }
+
+    [Fact]
+    public void Clear_after_a_scene_load_only_empties_the_lists()
+    {
+        var world = RollerWorld();
+        world.Scenes.Register("empty", _ => { });
+        Roller.Roll("2d6", "", Vector3.Zero, Vector3.Zero);
+        world.LoadScene("empty");
+        Assert.Equal(2, Roller.Count(""));
+        Roller.Clear();
+        Assert.Equal(0, Roller.Count(""));
+    }
+
+    [Fact]
+    public void Missing_template_is_logged_and_skipped()
+    {
+        var world = RollerWorld();
+        Roller.Roll("2d8", "", Vector3.Zero, Vector3.Zero);
+        Assert.Equal(0, Roller.Count(""));
+        Assert.Equal(2, world.Log.Entries.Count(e => e.Text == "Prefab d8 not found!"));
+    }
+
+    [Fact]
+    public void Materials_are_found_by_name_and_cached_once()
+    {
+        RollerWorld();
+        var red = Roller.material("d6-red-dots");
+        Assert.NotNull(red);
+        Assert.Same(red, Roller.material("d6-red-dots"));
+        Assert.Null(Roller.material("d6-purple-dots"));
+        Assert.Null(Roller.material("plain"));
+        Assert.Equal(1, Roller.CachedMaterialCount);
+        Roller.Roll("d6", "d6-red-dots", Vector3.Zero, Vector3.Zero);
+        Assert.Same(red, Roller.AllDice[0].gameObject.GetComponent<MeshRenderer>()!.Material);
+    }
+
+    [Fact]
+    public void A_thrown_die_comes_to_rest_on_the_table_and_reads_the_face_that_points_up()
+    {
+        for (var seed = 1; seed <= 4; seed++)
+        {
+            var run = new DiceRun(new SystemRandom(seed));
+            run.Tap(400, 240);
+            run.StepUntilRested();
+            run.Step();
+            foreach (var d in Roller.AllDice)
+            {
+                var t = d.gameObject.Transform;
+                Assert.InRange(t.Position.Y, 2f, 3.5f);
+                Assert.InRange(MathF.Abs(t.Position.X), 0, DiceScene.TableWidth / 2);
+                Assert.InRange(MathF.Abs(t.Position.Z), 0, DiceScene.TableDepth / 2);
+                if (d.value == 0) continue; // leaning against a die or a wall
+                var up = t.TransformDirection(d.die!.HitVector(d.value));
+                Assert.True(up.Y > 0.9f, $"face {d.value} points {up}");
+            }
+        }
+    }
+}
