@@ -33,13 +33,19 @@ public sealed class MemoryArt
     public static readonly Color Caption = SlotArt.Caption;
     private static readonly Color Ink = Color.FromHex("#2B1020");
 
+    public const string TitleSprite = "title";
+    public const string PanelSprite = "result panel";
+    public const string ButtonSprite = "collect";
+    public const string ButtonDownSprite = "collect down";
+    public const int IconPixels = 40;
+
+    public static string IconSprite(string face) => "icon " + face;
+
     public Texture2D CardBack { get; }
     public Texture2D[] FacePictures { get; }
-    public Texture2D[] FaceIcons { get; }
-    public Texture2D ResultPanel { get; }
-    public Texture2D Title { get; }
-    public Texture2D ButtonUp { get; }
-    public Texture2D ButtonDown { get; }
+
+    /// <summary>The side column's pictures: title, result panel, the collect button and a small icon per face.</summary>
+    public SpriteAtlas Ui { get; }
     public AudioClip FlipSound { get; }
     public AudioClip WinSound { get; }
     public AudioClip ClickSound { get; }
@@ -52,17 +58,20 @@ public sealed class MemoryArt
         var panel = Task.Run(() => DrawPanel(216, 164));
         var title = Task.Run(DrawTitle);
         var faces = new Texture2D[Faces.Length];
-        var icons = new Texture2D[Faces.Length];
+        var icons = new ImageCanvas[Faces.Length];
         Parallel.For(0, Faces.Length * 2, k =>
         {
             var i = k / 2;
             if (k % 2 == 0) faces[i] = DrawFace(Faces[i]);
-            else icons[i] = DrawIcon(Faces[i].Name, 64);
+            else icons[i] = DrawIcon(Faces[i].Name, IconPixels);
         });
         FacePictures = faces;
-        FaceIcons = icons;
-        ButtonUp = DrawButton("COLLECT", 0);
-        ButtonDown = DrawButton("COLLECT", -0.25f);
+        var pictures = new List<(string, ImageCanvas, RectOffset)>
+        {
+            (ButtonSprite, DrawButton("COLLECT", 0), default),
+            (ButtonDownSprite, DrawButton("COLLECT", -0.25f), default),
+        };
+        for (var i = 0; i < Faces.Length; i++) pictures.Add((IconSprite(Faces[i].Name), icons[i], default));
         FlipSound = new Track(0.16f)
             .Add(new Tone { Wave = Waveform.Noise, Frequency = 1, Duration = 0.09f, Volume = 0.5f, Envelope = new Envelope(0.01f, 0.08f, 0f, 0.01f) })
             .Add(new Tone { Wave = Waveform.Sine, Frequency = 520, EndFrequency = 880, Duration = 0.07f, Volume = 0.25f, Envelope = Envelope.Pluck }, 0.03f)
@@ -74,8 +83,9 @@ public sealed class MemoryArt
         ClickSound = Synth.Note(new Tone { Wave = Waveform.Square, Frequency = 1400, EndFrequency = 900, Duration = 0.04f, Volume = 0.3f, Envelope = Envelope.Pluck })
             .LowPass(4000).ToClip("click");
         CardBack = back.Result;
-        ResultPanel = panel.Result;
-        Title = title.Result;
+        pictures.Add((TitleSprite, title.Result, default));
+        pictures.Add((PanelSprite, panel.Result, default));
+        Ui = SpriteAtlas.Pack("memory ui", pictures);
     }
 
     /// <summary>The table for a deck of n cards seen by a camera centred on (cx, cz), 100 pixels a unit; one per deck size.</summary>
@@ -167,7 +177,7 @@ public sealed class MemoryArt
         c.FillRoundedRect(0, 0, w, h, 18, Gold);
         c.FillRoundedRect(5, 5, w - 10, h - 10, 14, Down(5, h - 5, "#FFF8E7", "#F1D9A8"));
         c.StrokeRoundedRect(12, 12, w - 24, h - 24, 10, 1.5f, Color.FromHex("#C9A24B"));
-        var icon = ImageCanvas.FromTexture(DrawIcon(face.Name, 128));
+        var icon = DrawIcon(face.Name, 128);
         c.Blit(icon, (w - 128) / 2f, 18);
         // The value on a wine ribbon.
         c.FillRoundedRect(20, h - 62, w - 40, 42, 12, Gold);
@@ -177,7 +187,7 @@ public sealed class MemoryArt
     }
 
     /// <summary>A face's symbol on a transparent square of s pixels.</summary>
-    public static Texture2D DrawIcon(string name, int s)
+    public static ImageCanvas DrawIcon(string name, int s)
     {
         var c = new ImageCanvas(s, s);
         var k = s / 128f;
@@ -224,28 +234,28 @@ public sealed class MemoryArt
                 c.DrawText("7", X(64), X(66), X(120), Shine(X(50), X(40), X(90), "#FF8A80", "#B71C1C"), true, TextAlign.Center, X(5), Paint.Solid(Color.FromHex("#FFD54A")));
                 break;
         }
-        return c.ToTexture("icon " + name);
+        return c;
     }
 
-    private static Texture2D DrawTitle()
+    private static ImageCanvas DrawTitle()
     {
         var c = new ImageCanvas(232, 96);
         c.DrawText("MEMORY", 116, 34, 40, Paint.Linear(0, 14, 0, 54, Color.FromHex("#FFF3B0"), Color.FromHex("#E0A100")), true, TextAlign.Center, 4, Paint.Solid(Ink));
         c.DrawText("Open three alike to win!", 116, 76, 17, Caption, true);
-        return c.ToTexture("memory title");
+        return c;
     }
 
-    private static Texture2D DrawPanel(int w, int h)
+    private static ImageCanvas DrawPanel(int w, int h)
     {
         var c = new ImageCanvas(w, h);
         c.FillRoundedRect(0, 0, w, h, 20, Gold);
         c.FillRoundedRect(4, 4, w - 8, h - 8, 17, Down(4, h - 4, "#8E1B55", "#3A0A2A"));
         c.StrokeRoundedRect(10, 10, w - 20, h - 20, 12, 1.5f, Gold.WithAlpha(0.5f));
         c.DrawText("YOU WIN!", w / 2f, 44, 36, Paint.Linear(0, 26, 0, 62, Color.FromHex("#FFF3B0"), Color.FromHex("#E0A100")), true, TextAlign.Center, 4, Paint.Solid(Ink));
-        return c.ToTexture("memory result");
+        return c;
     }
 
-    private static Texture2D DrawButton(string text, float light)
+    private static ImageCanvas DrawButton(string text, float light)
     {
         const int w = 200, h = 56;
         var c = new ImageCanvas(w + 8, h + 8);
@@ -260,6 +270,6 @@ public sealed class MemoryArt
         c.FillRoundedRect(7, 7, w - 6, h - 6, (h - 6) / 2f, Paint.Linear(0, 7, 0, h + 1, top, bottom));
         c.FillRoundedRect(12, 9, w - 16, (h - 6) / 2.4f, (h - 6) / 4f, Color.White.WithAlpha(0.22f));
         c.DrawText(text, 4 + w / 2f, 4 + h / 2f + 1, 24, Color.White, true, TextAlign.Center, 2, Paint.Solid(Color.Black.WithAlpha(0.5f)));
-        return c.ToTexture("button " + text);
+        return c;
     }
 }

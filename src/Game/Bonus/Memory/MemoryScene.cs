@@ -5,8 +5,8 @@ namespace Tamber.Game.Bonus.Memory;
 
 /// <summary>
 /// Builds the memory-cards scene "tripletcards": a card table seen from above by the main camera
-/// (100 screen pixels per unit), and a side column on its own camera and layer (40 pixels per unit)
-/// with the title, the pays, the result panel and the way back.
+/// (100 screen pixels per unit), and a side column of UI controls under "UI Root" with the title,
+/// the pays, the result panel and the way back.
 /// </summary>
 public static class MemoryScene
 {
@@ -16,10 +16,6 @@ public static class MemoryScene
     public const float TableOrthoSize = 2.4f;
     public const float TableCameraX = 1.3f;
     public const float FlipSeconds = 0.32f;
-
-    // The side column sits far from the table so that no table ray can reach it.
-    public static readonly Vector3 UiOrigin = new(100, 0, 0);
-    public const float UiPixelsPerUnit = 40f;
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
@@ -43,7 +39,6 @@ public static class MemoryScene
         camera.Orthographic = true;
         camera.OrthographicSize = TableOrthoSize;
         camera.BackgroundColor = SlotArt.Plum;
-        camera.CullingMask = ~(1 << UiLayer);
 
         var table = world.CreateObject("Table");
         table.Transform.Position = new Vector3(TableCameraX, -1f, cz);
@@ -124,101 +119,87 @@ public static class MemoryScene
         });
     }
 
-    /// <summary>Design point (800 x 480, origin top left) to a position in the side column's world.</summary>
-    public static Vector3 Ui(float x, float y, float z = 0) => UiOrigin + new Vector3((x - 400) / UiPixelsPerUnit, (240 - y) / UiPixelsPerUnit, z);
-
-    private static GameObject UiObject(World world, string name, GameObject parent, float x, float y)
+    private static T Add<T>(Control parent, string name, float x, float y, float w, float h) where T : Control, new()
     {
-        var go = world.CreateObject(name, parent);
-        go.Layer = UiLayer;
-        go.Transform.Position = Ui(x, y);
-        return go;
+        var c = parent.AddControl<T>(name);
+        c.RelativePosition = new Vector2(x, y) - parent.AbsolutePosition;
+        c.Size = new Vector2(w, h);
+        return c;
     }
 
-    private static SpriteRenderer AddSprite(GameObject go, Texture2D texture, float pixelsPerUnit, int order)
+    private static T Add<T>(ControlManager manager, string name, float x, float y, float w, float h) where T : Control, new()
     {
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.Sprite = new Sprite(texture, null, null, pixelsPerUnit) { Name = texture.Name };
-        sr.SortingOrder = order;
-        return sr;
+        var c = manager.AddControl<T>(name);
+        c.RelativePosition = new Vector2(x, y);
+        c.Size = new Vector2(w, h);
+        return c;
     }
 
-    private static TextMesh AddText(GameObject go, string text, float px, Color colour, int order, TextAnchor anchor = TextAnchor.MiddleCenter)
+    private static LabelControl Label(LabelControl c, string text, float px, Color colour, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var tm = go.AddComponent<TextMesh>();
-        tm.Text = text;
-        tm.CharacterSize = px / UiPixelsPerUnit;
-        tm.Bold = true;
-        tm.Anchor = anchor;
-        tm.Alignment = TextAlignment.Center;
-        tm.Color = colour;
-        tm.SortingOrder = order;
-        return tm;
+        c.Text = text;
+        c.FontSize = px;
+        c.Color = colour;
+        c.Bold = true;
+        c.Alignment = alignment;
+        c.Shadow = Color.Black.WithAlpha(0.45f);
+        return c;
     }
 
+    private static SpriteControl Picture(SpriteControl c, string sprite)
+    {
+        c.SpriteName = sprite;
+        c.MakePixelPerfect();
+        return c;
+    }
+
+    /// <summary>The side column on the UI-controls layer, in the 800 x 480 design's pixels.</summary>
     private static void BuildUi(World world, MemoryArt art, IReadOnlyList<MemoryArt.Face> faces)
     {
-        var uiCamObject = world.CreateObject("UI Camera");
-        uiCamObject.Transform.Position = UiOrigin + new Vector3(0, 0, -10);
-        var uiCam = uiCamObject.AddComponent<Camera>();
-        uiCam.Orthographic = true;
-        uiCam.OrthographicSize = Screen.Height / 2f / UiPixelsPerUnit;
-        uiCam.Depth = 1;
-        uiCam.ClearFlags = CameraClearFlags.DepthOnly;
-        uiCam.CullingMask = 1 << UiLayer;
-
         var root = world.CreateObject(Logic.UiRootName);
         root.Layer = UiLayer;
-        root.Transform.Position = UiOrigin;
+        var manager = root.AddComponent<ControlManager>();
+        manager.DefaultAtlas = art.Ui;
 
-        AddSprite(UiObject(world, "Title", root, 668, 78), art.Title, UiPixelsPerUnit, 10);
+        Picture(Add<SpriteControl>(manager, "Title", 552, 30, 0, 0), MemoryArt.TitleSprite);
 
-        var pays = UiObject(world, "Pays", root, 668, 230);
-        var rowTop = 150f;
-        var rowStep = Math.Min(48f, 170f / Math.Max(1, faces.Count));
+        var pays = Add<SpriteControl>(manager, "Pays", 570, 125, 196, 190);
+        // The result panel takes their place.
+        pays.GameObject.AddComponent<HideWhenFinished>();
+        var rowStep = Math.Min(44f, 176f / Math.Max(1, faces.Count));
         for (var i = 0; i < faces.Count; i++)
         {
-            var y = rowTop + i * rowStep;
-            var index = Math.Max(0, Array.FindIndex(MemoryArt.Faces, f => f.Name == faces[i].Name));
-            AddSprite(UiObject(world, "Icon " + faces[i].Name, pays, 605, y), art.FaceIcons[index], 64f * UiPixelsPerUnit / 40f, 10);
-            AddText(UiObject(world, "Pay " + faces[i].Name, pays, 632, y), "x3", 18, MemoryArt.Caption, 11, TextAnchor.MiddleLeft);
-            AddText(UiObject(world, "Value " + faces[i].Name, pays, 740, y), Num.Text(faces[i].Value), 24, MemoryArt.Gold, 11, TextAnchor.MiddleRight);
+            var y = 150 + i * rowStep;
+            Picture(Add<SpriteControl>(pays, "Icon " + faces[i].Name, 585, y - 20, 0, 0), MemoryArt.IconSprite(Known(faces[i]).Name));
+            Label(Add<LabelControl>(pays, "Pay " + faces[i].Name, 632, y - 12, 40, 24), "x3", 18, MemoryArt.Caption, TextAnchor.MiddleLeft);
+            Label(Add<LabelControl>(pays, "Value " + faces[i].Name, 672, y - 14, 80, 28), Num.Text(faces[i].Value), 24, MemoryArt.Gold, TextAnchor.MiddleRight);
         }
 
-        var hint = UiObject(world, "Hint", root, 668, 395);
-        AddText(hint, "Tap the cards to open them", 15, MemoryArt.Caption, 11);
-        hint.AddComponent<HideWhenFinished>();
+        var hint = Label(Add<LabelControl>(manager, "Hint", 560, 380, 216, 30), "Tap the cards to open them", 15, MemoryArt.Caption);
+        hint.GameObject.AddComponent<HideWhenFinished>();
 
-        var panel = UiObject(world, "MemoryScoreInfo", root, 668, 235);
-        AddSprite(panel, art.ResultPanel, UiPixelsPerUnit, 30);
-        var description = UiObject(world, MemoryScoreInfo.DescriptionName, panel, 668, 258);
-        AddText(description, "", 20, Color.White, 31);
-        panel.AddComponent<AudioSource>().Clip = art.WinSound;
-        var info = panel.AddComponent<MemoryScoreInfo>();
-        info.fadeIn = new FadeTween { From = 0, To = 1, Duration = 0.5f };
-        info.fadeOut = new FadeTween { From = 1, To = 0, Duration = 0.5f };
+        var panel = Picture(Add<SpriteControl>(manager, "MemoryScoreInfo", 560, 153, 0, 0), MemoryArt.PanelSprite);
+        Label(Add<LabelControl>(panel, MemoryScoreInfo.DescriptionName, 560, 242, 216, 32), "", 20, Color.White);
+        panel.GameObject.AddComponent<AudioSource>().Clip = art.WinSound;
+        var info = panel.GameObject.AddComponent<MemoryScoreInfo>();
+        info.fadeIn = FloatTween.Opacity(panel, 0, 1, 0.5f);
+        info.fadeOut = FloatTween.Opacity(panel, 1, 0, 0.5f);
 
-        var button = UiObject(world, "LoadLevelButton", root, 668, 395);
-        var up = new Sprite(art.ButtonUp, null, null, UiPixelsPerUnit) { Name = "collect" };
-        var down = new Sprite(art.ButtonDown, null, null, UiPixelsPerUnit) { Name = "collect down" };
-        var buttonSprite = button.AddComponent<SpriteRenderer>();
-        buttonSprite.Sprite = up;
-        buttonSprite.SortingOrder = 40;
-        button.AddComponent<BoxCollider>().Size = new Vector3(200 / UiPixelsPerUnit, 56 / UiPixelsPerUnit, 1);
-        button.AddComponent<AudioSource>().Clip = art.ClickSound;
-        var load = button.AddComponent<LoadLevelButton>();
-        load.LevelName = SlotScene.Name;
-        load.uiCamera = uiCam;
-        load.upSprite = up;
-        load.downSprite = down;
+        var button = Add<ButtonControl>(manager, "LoadLevelButton", 564, 363, 0, 0);
+        button.SpriteName = MemoryArt.ButtonSprite;
+        button.PressedSprite = MemoryArt.ButtonDownSprite;
+        button.MakePixelPerfect();
+        button.IsVisible = false;
+        button.GameObject.AddComponent<AudioSource>().Clip = art.ClickSound;
+        button.GameObject.AddComponent<LoadLevelButton>().LevelName = SlotScene.Name;
     }
+
+    private static MemoryArt.Face Known(MemoryArt.Face face) =>
+        Array.Find(MemoryArt.Faces, f => f.Name == face.Name) ?? MemoryArt.Faces[0];
 }
 
-/// <summary>Hides its object's pictures and texts when the game ends.</summary>
+/// <summary>Hides its control when the game ends.</summary>
 public class HideWhenFinished : Script
 {
-    public void GameFinished()
-    {
-        foreach (var r in GameObject.GetComponentsInChildren<Renderer>(true)) r.Enabled = false;
-    }
+    public void GameFinished() => GameObject.GetComponent<Control>()?.Hide();
 }

@@ -126,13 +126,13 @@ public sealed class MemoryGameTests
         var run = new MemoryRun(Mixed);
         foreach (var i in new[] { 0, 2, 5, 11 }) run.TapCard(i); // faces 3, 0, 3, 3
         Assert.True(run.Logic.Finished);
-        Assert.Equal(" you win 1000 coins", run.Info.Transform.Find(MemoryScoreInfo.DescriptionName)!.GameObject.GetComponent<TextMesh>()!.Text);
+        Assert.Equal(" you win 1000 coins", run.Description);
         Assert.True(run.Info.GetComponent<AudioSource>()!.IsPlaying);
-        Assert.True(run.Button.Shown);
+        Assert.True(run.ButtonControl.IsVisible);
 
         run.StepSeconds(0.95f);
         Assert.All(run.Cards, c => Assert.Equal(Color.White, c.Face!.Color));
-        Assert.Equal(1f, run.Info.Opacity);
+        Assert.Equal(1f, run.PanelOpacity);
         run.StepSeconds(0.1f);
         // The opened card of another face is dimmed like the closed ones; the winners keep their colour.
         Assert.All(run.Cards, c => Assert.Equal(c.winner ? Color.White : Shuffle.Dimmed, c.Face!.Color));
@@ -151,9 +151,9 @@ public sealed class MemoryGameTests
     public void The_result_panel_is_clear_until_the_game_ends()
     {
         var run = new MemoryRun(Mixed);
-        Assert.Equal(0f, run.Info.Opacity);
-        Assert.All(run.Info.GameObject.GetComponentsInChildren<SpriteRenderer>(), s => Assert.Equal(0f, s.Color.A));
-        Assert.False(run.Button.Shown);
+        run.StepSeconds(1);
+        Assert.Equal(0f, run.PanelOpacity);
+        Assert.False(run.ButtonControl.IsVisible);
         // The button cannot be pressed while it is hidden.
         run.TapButton();
         run.Step();
@@ -188,7 +188,7 @@ public sealed class MemoryGameTests
         {
             var b = w.FindObjectOfType<LoadLevelButton>()!;
             b.LevelName = level;
-            b.SelectedControl = control is null ? null : w.CreateObject(control);
+            b.SelectedControl = control is null ? null : w.CreateObject(control).AddComponent<LabelControl>();
         });
         for (var i = 0; i < 3; i++) run.TapCard(i);
         run.Button.OnClick();
@@ -224,5 +224,25 @@ public sealed class MemoryGameTests
         var run = new MemoryRun(alter: w => w.FindObjectOfType<Shuffle>()!.value = new[] { 100 });
         Assert.Empty(run.Cards);
         Assert.True(run.World.Log.Contains("values", LogLevel.Error));
+    }
+}
+
+public sealed class MemoryDfcTests
+{
+    private sealed class Listener : Script
+    {
+        public Control? Heard;
+        public void OnAllCardsOpen(Control control) => Heard = control;
+    }
+
+    [Fact]
+    public void All_cards_open_is_signalled_up_the_hierarchy_with_the_control_itself()
+    {
+        var world = new World(new WorldOptions { Settings = new MemorySettingsStore(), RethrowScriptErrors = true });
+        var parent = world.CreateObject("Panel");
+        var listener = parent.AddComponent<Listener>();
+        var dfc = world.CreateObject("Cards", parent).AddComponent<MemoryDfc>();
+        dfc.OnAllCardsOpen(dfc);
+        Assert.Same(dfc, listener.Heard);
     }
 }

@@ -42,7 +42,7 @@ public sealed class MemoryHandOverTests
         Assert.Equal(win, MemoryScore.coins);
 
         var button = slot.World.FindObjectOfType<LoadLevelButton>()!;
-        var at = MemoryRun.DesignPoint(button.uiCamera!, button.Transform.Position);
+        var at = button.GetComponent<ButtonControl>()!.WorldCenter;
         slot.Step(1, new InputFrame { Pointer = at, PointerPressed = true, PointerHeld = true });
         slot.Step(1, new InputFrame { Pointer = at, PointerReleased = true });
         slot.Step(64);

@@ -87,7 +87,14 @@ internal sealed class MemoryRun
 
     public void TapCard(int layoutIndex) => Tap(Cards[layoutIndex]);
 
-    public void TapButton() => TapAt(DesignPoint(Button.uiCamera!, Button.Transform.Position));
+    public ButtonControl ButtonControl => Button.GetComponent<ButtonControl>()!;
+
+    /// <summary>The controls' GUI is the 800 x 480 design, so a control's centre is where to tap.</summary>
+    public void TapButton() => TapAt(ButtonControl.WorldCenter);
+
+    public float PanelOpacity => Info.GetComponent<Control>()!.Opacity;
+
+    public string Description => Info.Transform.Find(MemoryScoreInfo.DescriptionName)!.GameObject.GetComponent<LabelControl>()!.Text;
 
     /// <summary>The card lies turned over, its face to the camera.</summary>
     public static bool FaceUp(MemoryCard card) => card.Transform.Find("Body")!.Up.Y < -0.99f;
