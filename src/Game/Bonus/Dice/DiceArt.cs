@@ -157,10 +157,10 @@ public sealed class DiceArt
         return c;
     }
 
-    public const int WinBannerWidth = 380, WinBannerHeight = 150;
+    public const int WinBannerWidth = 380, WinBannerHeight = 178;
 
-    /// <summary>Pixels from the banner's top to the middle of its number box.</summary>
-    public const float WinNumberY = 95;
+    /// <summary>Pixels from the banner's top to the middle of its number box and of its faces line.</summary>
+    public const float WinNumberY = 95, WinFacesY = 148;
 
     private static AudioClip MakeRollSound()
     {

@@ -74,6 +74,15 @@ public static class DiceScene
             Color = SlotArt.Gold, SortingOrder = 5,
         });
         textObject.SetActive(false);
+        var faces = world.CreateObject("WinFaces", winImage);
+        faces.Layer = UiLayer;
+        faces.Transform.Position = new Vector3(0, 6f - 0.2f - DiceArt.WinFacesY / DiceArt.UiPixelsPerUnit, 0);
+        faces.Add(new TextMesh
+        {
+            CharacterSize = 0.5f, Bold = true, Anchor = TextAnchor.MiddleCenter, Alignment = TextAlignment.Center,
+            Color = SlotArt.Caption, SortingOrder = 5,
+        });
+        faces.AddComponent<WinFaces>();
 
         var skin = new GuiSkin { Name = "dice" };
         skin.CustomStyles.Add(new GuiStyle("startBtn")

@@ -30,6 +30,7 @@ public class DiceSceneTests
         Assert.Equal(1000 * faces.Sum(), win);
         Assert.Equal(Num.Text(win), run.World.Find("WinText")!.GetComponent<TextMesh>()!.Text);
         Assert.True(run.World.Find("WinImage")!.ActiveSelf);
+        Assert.Equal($"{faces[0]} + {faces[1]} = {faces.Sum()}", run.World.Find("WinFaces")!.GetComponent<TextMesh>()!.Text);
         Assert.Null(run.World.Find("ScoreTabele"));
         Assert.Equal(AppDemo.RaisedGravity, PhysicsScene.Of(run.World).Gravity);
 

@@ -1,0 +1,14 @@
+using Tamber.Platform;
+
+namespace Tamber.Game.DiceBonus;
+
+/// <summary>Spells out the faces under the win ("4 + 3 = 7"), so the result reads even where a banner covers a die.</summary>
+public class WinFaces : Script
+{
+    protected override void OnFrame()
+    {
+        if (GetComponent<TextMesh>() is not { } text) return;
+        var values = Dice.AllDice.Select(d => d.value).ToArray();
+        text.Text = values.Length == 0 ? "" : string.Join(" + ", values.Select(Num.Text)) + " = " + Num.Text(values.Sum());
+    }
+}
