@@ -11,7 +11,6 @@ namespace Tamber.Game.Bonus.Memory;
 public static class MemoryScene
 {
     public const string Name = "tripletcards";
-    public const int UiLayer = 5;
     public const float CameraHeight = 10f;
     public const float TableOrthoSize = 2.4f;
     public const float TableCameraX = 1.3f;
@@ -157,7 +156,6 @@ public static class MemoryScene
     private static void BuildUi(World world, MemoryArt art, IReadOnlyList<MemoryArt.Face> faces)
     {
         var root = world.CreateObject(Logic.UiRootName);
-        root.Layer = UiLayer;
         var manager = root.AddComponent<ControlManager>();
         manager.DefaultAtlas = art.Ui;
 
