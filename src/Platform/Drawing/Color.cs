@@ -76,6 +76,7 @@ public struct Color : IEquatable<Color>
             "black" => Black,
             "red" => Red,
             "green" => Green,
+            "lime" => new Color(0f, 1f, 0f),
             "blue" => Blue,
             "yellow" => Yellow,
             "cyan" => Cyan,

@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Numerics;
+using Tamber.Platform;
+
+namespace Tamber.Game.Bonus.HorseRace;
+
+/// <summary>
+/// One runner: picks a new target speed at random intervals, eases toward it, runs right while the
+/// race is on, and reports how far its nose has come from the start line to the finish line.
+/// </summary>
+public class Horse : Script
+{
+    public const int NotFinished = int.MaxValue;
+
+    public Color MinimapColor = Color.White;
+    public float Velocity;
+    public float AnimationSpeedDelta = 0.5f;
+    public int Place = NotFinished;
+    public new string Name = "";
+    public Vector3 newPos;
+    public SpriteAnimator? animator;
+    public Game? game;
+    public Sphere2 collisionSphere;
+    public TrackManager? trackManager;
+    public float trackCompletionPercentage;
+    public float newVelocity;
+    public Vector3 startingPos;
+
+    private Transform? startLine;
+    private Transform? finishLine;
+    private bool reportedMissingLines;
+
+    public float TrackCompletionPercentage => trackCompletionPercentage;
+
+    protected override IEnumerator? OnStart()
+    {
+        newPos = Transform.Position;
+        animator = GetComponent<SpriteAnimator>();
+        StartRoutine(velocityRandomizer());
+        startingPos = Transform.Position;
+        return null;
+    }
+
+    public IEnumerator velocityRandomizer()
+    {
+        while (true)
+        {
+            newVelocity = Random.Range(1.75f, 4f);
+            yield return new WaitSeconds(Random.Range(1.15f, 3.25f));
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (game is not { IsStarted: true }) return;
+        var dt = Time.DeltaTime;
+        Velocity = MathUtil.Lerp(Velocity, newVelocity, dt * 0.5f);
+        newPos.X += Velocity * dt;
+        Transform.Position = newPos;
+        var x = Transform.Position.X;
+        var parentScale = Transform.Parent?.LossyScale.X ?? 1f;
+        // Past the end of the track the horse halts where it is.
+        if (trackManager is not null && x >= trackManager.trackWidth * parentScale) Enabled = false;
+        collisionSphere.Center = new Vector2(x, Transform.Position.Y);
+        if (animator is not null) animator.Speed = Velocity * AnimationSpeedDelta;
+        trackCompletionPercentage = Completion(x);
+    }
+
+    private float Completion(float x)
+    {
+        startLine ??= World.FindWithTag("StartLine")?.Transform;
+        finishLine ??= World.FindWithTag("FinishLine")?.Transform;
+        if (startLine is null || finishLine is null)
+        {
+            if (!reportedMissingLines) Log.Error("The race needs objects tagged \"StartLine\" and \"FinishLine\"");
+            reportedMissingLines = true;
+            return trackCompletionPercentage;
+        }
+        var start = startLine.Position.X;
+        var length = finishLine.Position.X - start;
+        if (length <= 0) return 1f;
+        return MathUtil.Clamp01((collisionSphere.Radius + x - start) / length);
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Tamber.Game.Bonus.HorseRace;
+using Tamber.Game.Tests.Player;
+using Tamber.Platform;
+
+namespace Tamber.Game.Tests.HorseRace;
+
+[Collection(ClassWideState.Name)]
+public sealed class RacePartsTests
+{
+    public RacePartsTests()
+    {
+        BetScore.coins = 0;
+        BetScore.isBetGame = false;
+    }
+
+    [Fact]
+    public void Completion_reads_0_short_of_the_start_and_1_with_the_nose_past_the_finish()
+    {
+        var run = new RaceRun();
+        var horse = run.Horses[0];
+        run.Pick(0);
+        horse.newPos = horse.newPos with { X = -5 };
+        run.Step();
+        Assert.Equal(0f, horse.TrackCompletionPercentage);
+
+        horse.newPos = horse.newPos with { X = 20 - HorseRaceScene.HorseRadius };
+        horse.Velocity = 0;
+        horse.newVelocity = 0;
+        run.Step();
+        Assert.Equal(0.5f, horse.TrackCompletionPercentage, 3);
+
+        horse.newPos = horse.newPos with { X = HorseRaceScene.FinishX - HorseRaceScene.HorseRadius + 0.01f };
+        run.Step();
+        Assert.Equal(1f, horse.TrackCompletionPercentage);
+    }
+
+    [Fact]
+    public void A_horse_halts_at_the_end_of_the_track()
+    {
+        var run = new RaceRun();
+        var track = run.World.Find("Track")!.GetComponent<TrackManager>()!;
+        Assert.Equal(HorseRaceScene.TrackPieces * 8f, track.TrackWidth, 3);
+        var pieces = track.Transform.Children.Select(c => c.LocalPosition.X).ToArray();
+        Assert.Equal(pieces.Zip(pieces.Skip(1), (a, b) => b - a), Enumerable.Repeat(8f, pieces.Length - 1));
+
+        run.Pick(0);
+        var horse = run.Horses[0];
+        horse.newPos = horse.newPos with { X = track.TrackWidth - 0.001f };
+        run.Step(3);
+        Assert.False(horse.Enabled);
+        var x = horse.Transform.Position.X;
+        run.Step(20);
+        Assert.Equal(x, horse.Transform.Position.X);
+        Assert.True(x >= track.TrackWidth);
+    }
+
+    [Fact]
+    public void Target_speeds_stay_in_range_and_change_before_the_race_too()
+    {
+        var random = new ScriptedRandom(3);
+        var run = new RaceRun(random);
+        var seen = new HashSet<float>();
+        for (var i = 0; i < 64 * 8; i++)
+        {
+            run.Step();
+            foreach (var h in run.Horses)
+            {
+                Assert.InRange(h.newVelocity, 1.75f, 4f);
+                seen.Add(h.newVelocity);
+            }
+        }
+        Assert.True(seen.Count > 6);
+    }
+
+    [Fact]
+    public void The_camera_waits_for_the_players_horse_then_changes_speed_by_at_most_30_percent_a_frame()
+    {
+        var run = new RaceRun();
+        var cam = run.Game.CameraFollowerScript!;
+        run.Pick(3);
+        run.Step(20);
+        Assert.False(cam.startFollowing);
+        Assert.Equal(HorseRaceScene.CameraStartX, cam.Transform.Position.X);
+
+        var horse = run.Horses[3];
+        horse.newPos = horse.newPos with { X = HorseRaceScene.CameraStartX + 0.5f };
+        run.Step();
+        Assert.True(cam.startFollowing);
+        Assert.Equal(horse.Transform.Position.X, cam.Transform.Position.X);
+
+        // Far ahead of the camera: the camera speeds up by 30 % a frame.
+        horse.newPos = horse.newPos with { X = 30 };
+        var before = cam.cameraSpeed;
+        run.Step();
+        Assert.Equal(before * 1.3f, cam.cameraSpeed, 3);
+        // Far behind: it slows down by 30 % a frame.
+        horse.newPos = horse.newPos with { X = 0 };
+        before = cam.cameraSpeed;
+        run.Step();
+        Assert.Equal(before * 0.7f, cam.cameraSpeed, 3);
+
+        horse.newPos = horse.newPos with { X = 60 };
+        cam.cameraSpeed = 10000;
+        run.Step(2);
+        Assert.Equal(HorseRaceScene.FinishX, cam.Transform.Position.X);
+        Assert.False(cam.Enabled);
+    }
+
+    [Fact]
+    public void A_full_race_ends_with_six_places_and_the_results()
+    {
+        var run = new RaceRun(new SystemRandom(11));
+        run.Pick(1);
+        for (var i = 0; i < 64 * 40 && !run.Game.ResultsShown; i++) run.Step();
+        Assert.True(run.Game.ResultsShown);
+        run.StepSeconds(10);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, run.Horses.Select(h => h.Place).Order());
+        Assert.True(BetScore.coins is 10000 or 5000 or 2000 or 1000);
+        Assert.Equal(HorseRaceScene.FinishX, run.World.Find("RaceCamera")!.Transform.Position.X);
+    }
+
+    [Fact]
+    public void The_slot_machine_takes_the_race_win_in_on_return()
+    {
+        var slot = new Slots.SlotRun();
+        HorseRaceScene.Register(slot.World);
+        var coins = slot.User.coins;
+        slot.User.isHorceRace = true;
+        slot.World.LoadScene(HorseRaceScene.Name);
+        var game = slot.World.Find("GameManager")!.GetComponent<Tamber.Game.Bonus.HorseRace.Game>()!;
+        var horses = game.HorsesInfo.Select(h => h.HorseScripts!).ToArray();
+        slot.Step();
+        game.ButtonHorseRed();
+        foreach (var h in horses.Skip(4).Concat(horses.Take(4)))
+        {
+            h.newPos = h.newPos with { X = HorseRaceScene.FinishX };
+            slot.Step();
+        }
+        slot.Step(64 * 4);
+        game.Back();
+        slot.Step(3);
+
+        Assert.Equal("PlumFizz", slot.World.ActiveSceneName);
+        var user = slot.World.Find("SlotCamera")!.GetComponent<HelixSlots>()!.userData!;
+        Assert.Equal(coins + 10000f, user.coins);
+    }
+
+    [Fact]
+    public void Missing_start_and_finish_lines_are_reported_not_thrown()
+    {
+        var run = new RaceRun();
+        run.World.Find("StartLine")!.SetActive(false);
+        run.Pick(0);
+        run.Step(5);
+        Assert.True(run.World.Log.Contains("StartLine", LogLevel.Error));
+        Assert.Equal(run.Horses.Length, run.World.Log.Count("\"StartLine\""));
+    }
+
+    [Theory]
+    [InlineData(20f, 12f, 1f, 0f)] // same shape as the view
+    [InlineData(10f, 12f, 2f, 0f)] // narrower picture: the width decides
+    [InlineData(40f, 6f, 2f, 30f)] // wider picture: the height decides, left edges meet
+    public void The_background_covers_the_view_with_its_left_edge_on_the_views(float w, float h, float scale, float offset)
+    {
+        var (s, x) = FitToCamera.Fit(w, h, 6, 800, 480);
+        Assert.Equal(scale, s, 4);
+        Assert.Equal(offset, x, 4);
+        Assert.Equal(-10f, x - s * w / 2f, 4);
+    }
+
+    [Fact]
+    public void Sphere2_edge_cases()
+    {
+        var c = new Sphere2(new Vector2(1, 2), 2);
+        c.ClosestSurfacePoint(new Vector2(1, 2), out var top, out var sign);
+        Assert.Equal(new Vector2(1, 4), top);
+        Assert.Equal(-1f, sign);
+        c.ClosestSurfacePoint(new Vector2(3, 2), out var on, out sign);
+        Assert.Equal(new Vector2(3, 2), on);
+        Assert.Equal(-1f, sign);
+        c.ClosestSurfacePoint(new Vector2(7, 2), out var outside, out sign);
+        Assert.Equal(new Vector2(3, 2), outside);
+        Assert.Equal(1f, sign);
+
+        Assert.False(c.IsLineIntersects(new Vector2(0.5f, 2), new Vector2(1.5f, 2.5f), out var none));
+        Assert.Equal(new Vector3(-1000, -1000, 0), none);
+        Assert.True(c.IsLineIntersects(new Vector2(-5, 2), new Vector2(1, 2), out var hit));
+        Assert.Equal(new Vector3(-1, 2, 0), hit);
+        Assert.True(c.IsLineIntersects(new Vector2(1, 2), new Vector2(10, 2), out hit));
+        Assert.Equal(new Vector3(3, 2, 0), hit);
+
+        Assert.True(c.IsInside(new Vector2(3, 2)));
+        Assert.False(c.IsInside(new Vector2(3.01f, 2)));
+        Assert.True(c.IsIntersectsAnotherSphere(new Sphere2(new Vector2(5, 2), 2)));
+        Assert.False(c.IsIntersectsAnotherSphere(new Sphere2(new Vector2(5.1f, 2), 2)));
+        Assert.Equal(3f, c.SignedDistance(new Vector2(6, 2)), 5);
+        var segments = c.Draw();
+        Assert.Equal(15, segments.Length);
+        Assert.Equal(new Vector3(1, 4, 0.5f), segments[0].From);
+        Assert.Equal(segments[0].From.X, segments[^1].To.X, 4);
+    }
+}
