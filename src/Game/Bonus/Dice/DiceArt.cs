@@ -37,6 +37,8 @@ public sealed class DiceArt
     public Material TableMaterial { get; }
     public Material PlainDie { get; }
     public Texture2D StartBox { get; }
+    public Mesh ShadowQuad { get; }
+    public Texture2D Shadow { get; }
     public Sprite ScoreTable { get; }
     public Sprite WinBanner { get; }
     public AudioClip RollSound { get; }
@@ -51,11 +53,13 @@ public sealed class DiceArt
         var start = Task.Run(DrawStartBox);
         var table = Task.Run(DrawScoreTable);
         var win = Task.Run(DrawWinBanner);
+        var shadow = Task.Run(DrawShadow);
         var plain = Task.Run(() => DrawFaceAtlas(Color.FromHex("#F4EFE4"), Color.FromHex("#2A0B3D")));
 
         Cube = DiceMeshes.Cube();
         D10 = DiceMeshes.Bipyramid(5);
         Table = DiceMeshes.Floor(DiceScene.TableWidth, DiceScene.TableDepth);
+        ShadowQuad = DiceMeshes.Floor(ShadowSize, ShadowSize, 1, 1);
         RollSound = MakeRollSound();
         WinSound = MakeWinSound();
 
@@ -63,6 +67,7 @@ public sealed class DiceArt
         TableMaterial = new Material { Name = "table", Texture = felt.Result.ToTexture("dice table") };
         PlainDie = new Material { Name = "d6-plain", Texture = plain.Result.ToTexture("d6 plain") };
         StartBox = start.Result.ToTexture("dice start box");
+        Shadow = shadow.Result.ToTexture("die shadow");
         ScoreTable = new Sprite(table.Result.ToTexture("dice score table"), pixelsPerUnit: UiPixelsPerUnit) { Name = "dice score table" };
         WinBanner = new Sprite(win.Result.ToTexture("dice win banner"), pixelsPerUnit: UiPixelsPerUnit) { Name = "dice win banner" };
     }
@@ -119,6 +124,18 @@ public sealed class DiceArt
         c.StrokeRoundedRect(46, 46, w - 92, h - 92, 16, 3, SlotArt.Gold.WithAlpha(0.55f));
         c.StrokeCircle(w / 2f, h / 2f, 120, 3, SlotArt.Gold.WithAlpha(0.35f));
         c.DrawText("TAMBER DICE", w / 2f, h / 2f, 44, SlotArt.Gold.WithAlpha(0.32f), bold: true);
+        return c;
+    }
+
+    /// <summary>World width of a resting die's shadow (the die is 5 units across).</summary>
+    public const float ShadowSize = 7.5f;
+
+    private static ImageCanvas DrawShadow()
+    {
+        const int p = 64;
+        var c = new ImageCanvas(p, p);
+        c.FillRect(0, 0, p, p, Paint.Radial(p / 2f, p / 2f, p / 2f,
+            new GradientStop(0f, Color.Black.WithAlpha(0.6f)), new GradientStop(0.55f, Color.Black.WithAlpha(0.4f)), new GradientStop(1f, Color.Black.WithAlpha(0f))));
         return c;
     }
 

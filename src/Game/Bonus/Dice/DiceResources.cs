@@ -38,5 +38,12 @@ public static class DiceResources
         go.Add(new BoxCollider { Size = Vector3.One });
         go.Add(new Rigidbody { Mass = DieMass, Friction = 0.45f, Restitution = 0.35f, LinearDamping = 0.004f, AngularDamping = 0.01f });
         go.Add(new T());
+        var shadow = go.World.CreateObject("shadow", go);
+        shadow.Add(new MeshRenderer
+        {
+            Mesh = DiceArt.Shared.ShadowQuad, SortingOrder = DiceScene.ShadowOrder,
+            Material = new Material { Name = "die shadow", Texture = DiceArt.Shared.Shadow, Unlit = true },
+        });
+        shadow.AddComponent<DieShadow>();
     }
 }

@@ -13,6 +13,7 @@ public static class DiceScene
     public const string Name = "demoDice";
     public const int UiLayer = 5;
     public const int TableOrder = -10;
+    public const int ShadowOrder = -5;
     public const int DiceOrder = 0;
     public const float TableWidth = 44f;
     public const float TableDepth = 32f;
