@@ -1,0 +1,352 @@
+using System.Collections;
+using System.Numerics;
+using Tamber.Platform;
+
+namespace Tamber.Game.Bonus.Cards;
+
+public enum GameState
+{
+    Invalid = 0,
+    Started = 1,
+    PlayerBusted = 2,
+    Resolving = 3,
+    DealerWins = 4,
+    PlayerWins = 5,
+    NobodyWins = 6,
+}
+
+/// <summary>
+/// The red/black double-up: the player guesses the colour (pays double) or the suit (pays four
+/// times) of the next card; a miss loses the stake. The stake comes in and the result goes back
+/// through <see cref="BetScore.coins"/>.
+/// </summary>
+public class CardGame : Script
+{
+    public CardDeck? Deck;
+    private readonly List<Card> m_dealer = new();
+    private readonly List<Card> m_player = new();
+    public GameObject? PlayerWins;
+    public GameObject? DealerWins;
+    public GameObject? NobodyWins;
+    public GameObject? DefOkvir;
+    public Card? lastCard;
+    public string selectedColor = "";
+    public string selectedSymbol = "";
+    public GameState m_state;
+    public GameObject?[] Buttons = new GameObject?[3];
+    public bool lose;
+    public BetScore betScore = new();
+    public float coins;
+    public string winsText = "";
+    public GameObject? deckPlane;
+    public const float FlyTime = 0.5f;
+    public const float DealTime = 0.35f;
+
+    public IReadOnlyList<Card> DealerCards => m_dealer;
+    public IReadOnlyList<Card> PlayerCards => m_player;
+
+    protected override IEnumerator? OnStart()
+    {
+        m_state = GameState.Invalid;
+        if (Deck is null) Log.Error("CardGame: no deck is set; no card can be dealt");
+        else Deck.Initialize();
+
+        PlayerWins = Child("MessagePlayerWins");
+        DealerWins = Child("MessageDealerWins");
+        NobodyWins = Child("MessageTie");
+        DefOkvir = Child("DefOkvir");
+        deckPlane = Child("Deck-Plane");
+        PlayerWins?.SetActive(false);
+        DealerWins?.SetActive(false);
+        NobodyWins?.SetActive(false);
+
+        Buttons = new[] { Child("Button1"), Child("Button2"), Child("Button3") };
+        coins = betScore.getCoins();
+        winsText = PlayerWins?.GetComponent<TextMesh>()?.Text ?? "";
+        ShowMessage("Player");
+        UpdateText();
+        GetComponent<AudioSource>()?.Play();
+        return null;
+    }
+
+    private GameObject? Child(string name)
+    {
+        var found = Transform.Find(name)?.GameObject;
+        if (found is null) Log.Error("CardGame: the scene has no object '" + name + "' under '" + Name + "'");
+        return found;
+    }
+
+    protected override void OnFrame()
+    {
+        // Escape is the back key: it collects, as the collect button does.
+        if (Input.BackPressed) OnButton("collect");
+    }
+
+    public void UpdateText()
+    {
+        if (PlayerWins?.GetComponent<TextMesh>() is { } text) text.Text = winsText + Num.Text(coins);
+    }
+
+    public void ShowMessage(string msg)
+    {
+        PlayerWins?.SetActive(msg == "Player");
+        DealerWins?.SetActive(msg == "Dealer");
+        NobodyWins?.SetActive(msg == "Nobody");
+    }
+
+    public void Clear()
+    {
+        foreach (var c in m_dealer)
+            if (c.IsAttached && !c.GameObject.IsDestroyed) World.DestroyImmediate(c.GameObject);
+        foreach (var c in m_player)
+            if (c.IsAttached && !c.GameObject.IsDestroyed) World.Destroy(c.GameObject);
+        m_dealer.Clear();
+        m_player.Clear();
+        Deck?.Reset();
+    }
+
+    public Vector3 GetDeckPosition() => deckPlane?.Transform.Position ?? Vector3.Zero;
+
+    public Vector3 GetDeckScale() => deckPlane?.Transform.LocalScale ?? Vector3.One;
+
+    public void HitDealer()
+    {
+        var def = Deck?.Pop();
+        if (def is null) return;
+        var card = NewCard(def);
+        var p = GetDeckPosition();
+        var s = GetDeckScale();
+        var n = m_dealer.Count;
+        card.Transform.Position = p;
+        card.Transform.LocalScale = s;
+        // Face down on the deck until its flight turns it, so the dealt card never shows early.
+        card.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        m_dealer.Add(card);
+        card.SetFlyTarget(p, new Vector3(s.X * 0.5f * n - 2f, 2f, -0.01f * n), FlyTime);
+        lastCard = card;
+        AddFrame(card);
+    }
+
+    public void HitPlayer()
+    {
+        var def = Deck?.Pop();
+        if (def is null) return;
+        var card = NewCard(def);
+        var p = GetDeckPosition();
+        var n = m_player.Count;
+        card.Transform.Position = p;
+        m_player.Add(card);
+        card.SetFlyTarget(p, new Vector3(1.5f * n - 3f, -0.15f * n - 3f, -0.1f * n), FlyTime);
+        lastCard = card;
+    }
+
+    private Card NewCard(CardDef def)
+    {
+        var parent = Deck is { IsAttached: true } ? Deck.GameObject : null;
+        var go = World.CreateObject("Card", parent);
+        go.Layer = deckPlane?.Layer ?? 0;
+        var card = go.AddComponent<Card>();
+        card.Definition = def;
+        card.TryBuild();
+        return card;
+    }
+
+    private void AddFrame(Card card)
+    {
+        var frame = World.CreateObject("Okvir", card.GameObject);
+        frame.Layer = card.GameObject.Layer;
+        frame.Transform.LocalPosition = new Vector3(0, 0, -0.005f);
+        frame.Transform.LocalScale = Vector3.One;
+        var sr = frame.AddComponent<SpriteRenderer>();
+        var source = DefOkvir?.GetComponent<SpriteRenderer>();
+        sr.Sprite = source?.Sprite;
+        sr.Color = source?.Color ?? Color.White;
+        sr.Size = source?.Size;
+        sr.SortingOrder = source?.SortingOrder ?? 0;
+    }
+
+    public static string GetCardColor(Card? c) => c?.Definition?.Symbol is "Heart" or "Diamond" ? "red" : "black";
+
+    public void OnHitMe()
+    {
+        if (m_state == GameState.Started)
+        {
+            HitDealer();
+            return;
+        }
+        ShowMessage("");
+        Clear();
+        Deck?.Shuffle();
+        HitDealer();
+        m_state = GameState.Started;
+    }
+
+    public IEnumerator OnStop()
+    {
+        yield return new WaitSeconds(2f);
+        Back();
+    }
+
+    public void OnButton(string msg)
+    {
+        Log.Info("OnButton = " + msg);
+        if (lose) msg = "collect";
+        switch (msg)
+        {
+            case "collect": Back(); break;
+            case "lose": break;
+            case "red": selectedColor = "red"; CheckColor(); break;
+            case "black": selectedColor = "black"; CheckColor(); break;
+            case "pik": selectedSymbol = "Spade"; CheckSymbol(); break;
+            case "herc": selectedSymbol = "Heart"; CheckSymbol(); break;
+            case "karon": selectedSymbol = "Diamond"; CheckSymbol(); break;
+            case "tref": selectedSymbol = "Club"; CheckSymbol(); break;
+        }
+    }
+
+    public void CheckColor()
+    {
+        OnHitMe();
+        Judge(selectedColor == GetCardColor(lastCard), 2f);
+    }
+
+    public void CheckSymbol()
+    {
+        OnHitMe();
+        Judge(lastCard?.Definition is { } def && selectedSymbol == def.Symbol, 4f);
+    }
+
+    private void Judge(bool right, float factor)
+    {
+        if (right)
+        {
+            ShowMessage("Player");
+            PlayerWins?.GetComponent<AudioSource>()?.Play();
+            coins *= factor;
+            UpdateText();
+            return;
+        }
+        ShowMessage("Dealer");
+        lose = true;
+        GetComponent<AudioSource>()?.Stop();
+        coins = 0;
+        UpdateText();
+        DealerWins?.GetComponent<AudioSource>()?.Play();
+        StartRoutine(OnStop());
+    }
+
+    public void Back()
+    {
+        // A second request in the same visit (a tap while the loss routine waits) must not store twice.
+        if (World.SceneLoadPending) return;
+        betScore.setCoins(coins);
+        World.LoadScene(DefData.mainScene);
+    }
+
+    // Leftovers of the blackjack table this scene came from; nothing here calls them.
+    public void UpdateButtons() { }
+
+    public void Shuffle() { }
+
+    public static int Value(Card? c)
+    {
+        if (c?.Definition is not { } def) return 0;
+        return def.Pattern switch { 0 => 10, 1 => 11, var p => p };
+    }
+
+    public static string? GetCardSymbol(Card? c) => c?.Definition?.Symbol;
+
+    public static int GetScore(IReadOnlyList<Card> cards)
+    {
+        var total = 0;
+        var softAce = false;
+        foreach (var c in cards)
+        {
+            var v = Value(c);
+            if (total + v < 22)
+            {
+                total += v;
+                if (v == 11) softAce = true;
+            }
+            else if (v == 11)
+            {
+                total += 1;
+            }
+            else
+            {
+                total += v;
+                if (softAce)
+                {
+                    total -= 10;
+                    softAce = false;
+                }
+            }
+        }
+        return total;
+    }
+
+    public int GetDealerScore() => GetScore(m_dealer);
+
+    public int GetPlayerScore() => GetScore(m_player);
+}
+
+/// <summary>A guess button: sends its word to the game of its parent, once its first 0.2 s are over.</summary>
+public class GameButton : Script
+{
+    public string Message = "";
+    public float timer;
+    public bool isButtonEnabled;
+
+    private float pressedFor;
+    private Vector3 restScale;
+
+    protected override IEnumerator? OnStart()
+    {
+        timer = 0.2f;
+        restScale = Transform.LocalScale;
+        return null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (timer >= 0)
+        {
+            timer -= Time.DeltaTime;
+            if (timer <= 0) isButtonEnabled = true;
+        }
+        if (pressedFor > 0)
+        {
+            pressedFor -= Time.DeltaTime;
+            Transform.LocalScale = pressedFor > 0 ? restScale * 0.92f : restScale;
+        }
+        if (!Input.PointerDown || Input.Consumed) return;
+        var cam = ViewCamera();
+        if (cam is null) return;
+        if (!Physics.Raycast(World, cam.ScreenPointToRay(Input.PointerScreen), out var hit, 1000f) || hit.Collider.GameObject != GameObject) return;
+        if (!isButtonEnabled) return;
+        Input.Consume();
+        pressedFor = 0.12f;
+        GetComponent<AudioSource>()?.Play();
+        var game = Transform.Parent?.GameObject.GetComponent<CardGame>();
+        if (game is null) Log.Error("GameButton '" + Name + "': its parent has no card game");
+        else game.OnButton(Message);
+    }
+
+    // The camera that draws this button; the front-most one when several do.
+    private Camera? ViewCamera()
+    {
+        Camera? best = null;
+        foreach (var cam in World.ActiveComponents<Camera>())
+            if (cam.Enabled && cam.SeesLayer(GameObject.Layer) && (best is null || cam.Depth > best.Depth)) best = cam;
+        return best;
+    }
+}
+
+/// <summary>Sorts the camera's transparent objects by distance along its view direction.</summary>
+public class DepthSort : Script
+{
+    protected override void OnCreate()
+    {
+        if (GetComponent<Camera>() is { } cam) cam.TransparencySortMode = TransparencySortMode.Orthographic;
+    }
+}

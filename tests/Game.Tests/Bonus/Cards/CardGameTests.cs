@@ -1,0 +1,198 @@
+using System.Numerics;
+using Tamber.Game.Bonus.Cards;
+using Tamber.Platform;
+
+namespace Tamber.Game.Tests.Bonus.Cards;
+
+using Tamber.Game.Tests.Player;
+
+[Collection(ClassWideState.Name)]
+public sealed class CardGameTests
+{
+    // The scripted deck deals K, Q, J ... of clubs first.
+
+    [Theory]
+    [InlineData(new[] { "black" }, 2000f)]
+    [InlineData(new[] { "black", "tref" }, 8000f)]
+    [InlineData(new[] { "tref", "tref", "black" }, 32000f)]
+    public void Right_guesses_multiply_the_stake_and_collect_takes_it_home(string[] words, float result)
+    {
+        var run = new CardsRun(1000);
+        Step(run, 20);
+        foreach (var w in words) run.Guess(w);
+        Assert.Equal(result, run.Game.coins);
+        Assert.Equal("YOUR WIN: " + Num.Text(result), run.Message("MessagePlayerWins").GetComponent<TextMesh>()!.Text);
+        Assert.True(run.Message("MessagePlayerWins").ActiveSelf);
+        Assert.Equal(CardsScene.Name, run.World.ActiveSceneName);
+        run.Tap("collect");
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+        Assert.Equal(result, BetScore.coins);
+    }
+
+    [Theory]
+    [InlineData("red")]
+    [InlineData("herc")]
+    [InlineData("karon")]
+    [InlineData("pik")]
+    public void A_miss_loses_the_stake_and_returns_after_two_seconds(string word)
+    {
+        var run = new CardsRun(1000);
+        Step(run, 20);
+        run.Tap(word);
+        Assert.True(run.Game.lose);
+        Assert.Equal(0f, run.Game.coins);
+        Assert.True(run.Message("MessageDealerWins").ActiveSelf);
+        Assert.False(run.Message("MessagePlayerWins").ActiveSelf);
+        run.Step(64 * 2 - 3);
+        Assert.Equal(CardsScene.Name, run.World.ActiveSceneName);
+        run.Step(2);
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+        Assert.Equal(0f, BetScore.coins);
+    }
+
+    [Theory]
+    [InlineData("black")]
+    [InlineData("collect")]
+    [InlineData("tref")]
+    public void After_a_miss_any_button_returns_at_once_with_nothing(string word)
+    {
+        var run = new CardsRun(1000);
+        Step(run, 20);
+        run.Guess("black");
+        run.Tap("red"); // the queen of clubs is black
+        Assert.Equal(2, run.Game.DealerCards.Count);
+        run.Tap(word);
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+        Assert.Equal(0f, BetScore.coins);
+    }
+
+    [Fact]
+    public void Collect_first_returns_the_untouched_stake_and_deals_nothing()
+    {
+        var run = new CardsRun(1250);
+        Assert.Equal("YOUR WIN: 1250", run.Message("MessagePlayerWins").GetComponent<TextMesh>()!.Text);
+        Step(run, 20);
+        Assert.Empty(run.Game.DealerCards);
+        Assert.Equal(GameState.Invalid, run.Game.m_state);
+        run.Tap("collect");
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+        Assert.Equal(1250f, BetScore.coins);
+    }
+
+    [Fact]
+    public void Escape_collects_as_the_button_does()
+    {
+        var run = new CardsRun(300);
+        Step(run, 20);
+        run.Guess("black");
+        run.Step(1, new InputFrame { BackPressed = true });
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+        Assert.Equal(600f, BetScore.coins);
+    }
+
+    [Fact]
+    public void Taps_in_the_first_fifth_of_a_second_are_ignored()
+    {
+        var run = new CardsRun(1000);
+        run.Tap("black");
+        run.Tap("collect");
+        run.Tap("black");
+        run.Tap("collect");
+        run.Tap("black");
+        Assert.Empty(run.Game.DealerCards);
+        Assert.Equal(CardsScene.Name, run.World.ActiveSceneName);
+        run.Step(3); // 0.2 s after the first frame
+        run.Tap("black");
+        Assert.Single(run.Game.DealerCards);
+    }
+
+    [Fact]
+    public void Each_guess_deals_one_card_that_flies_to_its_place_in_the_row()
+    {
+        var run = new CardsRun(1000);
+        Step(run, 20);
+        Assert.Empty(run.Game.DealerCards);
+        run.Guess("black");
+        run.Guess("black");
+        var cards = run.Game.DealerCards;
+        Assert.Equal(2, cards.Count);
+        Assert.Equal(new[] { "K Club", "Q Club" }, cards.Select(c => c.Definition!.ToString()));
+        var s = CardsScene.DeckScale;
+        Assert.Equal(new Vector3(-2f, 2f, 0f), cards[0].Transform.Position);
+        Assert.Equal(new Vector3(s.X * 0.5f - 2f, 2f, -0.01f), cards[1].Transform.Position);
+        Assert.Equal(s, cards[1].Transform.LocalScale);
+        Assert.All(cards, c => Assert.False(c.Flying));
+        Assert.Same(cards[1], run.Game.lastCard);
+        // Every dealt card carries the frame, a little in front of its paper.
+        var frame = cards[1].Transform.Find("Okvir")!;
+        Assert.Equal(new Vector3(0, 0, -0.005f), frame.LocalPosition);
+        Assert.NotNull(frame.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal(52 - 2, run.Game.Deck!.Cards.Count);
+        Assert.Equal(52, run.Random.IntCalls.Count); // one shuffle for the visit
+    }
+
+    [Fact]
+    public void After_52_cards_a_guess_is_judged_against_the_last_one()
+    {
+        var run = new CardsRun(1);
+        Step(run, 20);
+        // Guess every card right: clubs, diamonds, spades (black), then hearts.
+        var deck = run.Game.Deck!;
+        for (var i = 0; i < 52; i++)
+        {
+            var next = i == 0 ? "Club" : deck.Cards[^1].Symbol;
+            run.Game.OnButton(next == "Heart" || next == "Diamond" ? "red" : "black");
+        }
+        Assert.Equal(52, run.Game.DealerCards.Count);
+        Assert.Equal("A Heart", run.Game.lastCard!.Definition!.ToString());
+        run.Game.OnButton("herc");
+        Assert.Equal(52, run.Game.DealerCards.Count);
+        Assert.False(run.Game.lose);
+        Assert.Equal(MathF.Pow(2, 52) * 4, run.Game.coins);
+        run.Game.OnButton("black");
+        Assert.True(run.Game.lose);
+    }
+
+    [Theory]
+    [InlineData("Heart", "red")]
+    [InlineData("Diamond", "red")]
+    [InlineData("Spade", "black")]
+    [InlineData("Club", "black")]
+    public void Hearts_and_diamonds_are_red(string suit, string colour)
+    {
+        var f = new CardFixture();
+        var card = f.Build(f.Def("A", suit, 1));
+        Assert.Equal(colour, CardGame.GetCardColor(card));
+    }
+
+    [Fact]
+    public void Unknown_words_are_ignored_and_logged_as_taps()
+    {
+        var run = new CardsRun(1000);
+        run.Game.OnButton("hit");
+        run.Game.OnButton("lose");
+        Assert.Empty(run.Game.DealerCards);
+        Assert.True(run.World.Log.Contains("OnButton = hit"));
+        Assert.Equal(CardsScene.Name, run.World.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_slot_machine_takes_the_result_back_into_the_balance()
+    {
+        var run = new CardsRun(1000, realSlots: true);
+        Assert.Equal(CardsScene.Name, run.World.ActiveSceneName);
+        var user = run.User!;
+        user.isDoubleWinScene = true;
+        var balance = user.coins;
+        Step(run, 20);
+        run.Guess("black");
+        run.Tap("collect");
+        run.Step(2);
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+        Assert.Equal(2000f, BetScore.coins);
+        Assert.Equal(balance + 2000f, user.coins);
+        Assert.False(user.isDoubleWinScene);
+    }
+
+    private static void Step(CardsRun run, int frames) => run.Step(frames);
+}
