@@ -47,7 +47,12 @@ public class AppDemo : Script
         }
     }
 
-    protected override void OnFrame() => UpdateRoll();
+    protected override void OnFrame()
+    {
+        UpdateRoll();
+        // The back key skips the wait once the win shows; before that it would throw the bonus away.
+        if (backStarted && Input.BackPressed) HandOver();
+    }
 
     /// <summary>Along the line from a point above and in front of the spawn point towards the origin, 90 to 160 strong.</summary>
     public Vector3 Force()
@@ -128,6 +133,15 @@ public class AppDemo : Script
     public IEnumerator Back()
     {
         yield return new WaitSeconds(2f);
+        HandOver();
+    }
+
+    private bool handedOver;
+
+    private void HandOver()
+    {
+        if (handedOver) return;
+        handedOver = true;
         memoryScore.setCoins(Dice.Value(""));
         PhysicsScene.Of(World).Gravity = NormalGravity;
         World.LoadScene(DefData.mainScene);

@@ -77,6 +77,25 @@ public class DiceSceneTests
     }
 
     [Fact]
+    public void Escape_is_ignored_before_the_throw_and_skips_the_wait_once_the_win_shows()
+    {
+        var run = new DiceRun();
+        run.Step(1, new InputFrame { BackPressed = true });
+        Assert.Equal(DiceScene.Name, run.World.ActiveSceneName);
+        run.Tap(400, 240);
+        run.Step(1, new InputFrame { BackPressed = true });
+        Assert.Equal(0, run.SlotLoads);
+        run.StepUntilRested();
+        run.Step();
+        run.Step(1, new InputFrame { BackPressed = true });
+        Assert.Equal(1, run.SlotLoads);
+        Assert.Equal(Roller.Value(""), run.CoinsAtSlotLoad);
+        Assert.Equal(AppDemo.NormalGravity, run.GravityAtSlotLoad);
+        run.Step(200);
+        Assert.Equal(1, run.SlotLoads);
+    }
+
+    [Fact]
     public void A_tap_while_the_roller_still_reports_rolling_is_ignored()
     {
         var run = new DiceRun();
