@@ -24,6 +24,9 @@ public class Game : Script
     public GuiStyle? MinimapItem;
     public List<object> listtext;
     public GuiStyle? MinimapBox;
+
+    /// <summary>Ring drawn round the player's square on the progress strip.</summary>
+    public GuiStyle? MinimapMarker;
     public AudioSource? StartRaceAudio;
     public AudioSource? HorsesNoiseAudio;
     public AudioSource? EndRaceAudio;
@@ -191,10 +194,11 @@ public class Game : Script
         {
             if (HorsesInfo[i].HorseScripts is not { } horse) continue;
             var c = horse.TrackCompletionPercentage;
-            var (colour, background, content) = (gui.Color, gui.BackgroundColor, gui.ContentColor);
-            gui.Color = gui.BackgroundColor = gui.ContentColor = horse.MinimapColor;
             var x = native_width * 0.005f + (native_width - native_width * 0.005f * 2 - s - 6) * c;
             var y = native_height * 0.005f + i * (s + 4);
+            if (horse == playerHorse && MinimapMarker is not null) gui.Box(new Rect(x - 3, y - 2, s, s), "", MinimapMarker);
+            var (colour, background, content) = (gui.Color, gui.BackgroundColor, gui.ContentColor);
+            gui.Color = gui.BackgroundColor = gui.ContentColor = horse.MinimapColor;
             gui.Box(new Rect(x, y, s, s), "", item);
             (gui.Color, gui.BackgroundColor, gui.ContentColor) = (colour, background, content);
         }

@@ -44,6 +44,7 @@ public sealed class HorseRaceArt
     public Sprite Marker { get; }
     public Texture2D MinimapBox { get; }
     public Texture2D MinimapItem { get; }
+    public Texture2D MinimapMarker { get; }
 
     private HorseRaceArt()
     {
@@ -67,6 +68,7 @@ public sealed class HorseRaceArt
         Marker = Make(DrawMarker(), "marker");
         MinimapBox = DrawMinimapBox();
         MinimapItem = DrawMinimapItem();
+        MinimapMarker = DrawMinimapMarker();
         Sky = new Sprite(sky.Result, null, null, PixelsPerUnit / 2f) { Name = "sky" };
         TrackPieces = pieces.Result.Select(t => Make(t, "track")).ToArray();
         Panel = Make(panels.Result.Item1, "pick panel");
@@ -302,6 +304,14 @@ public sealed class HorseRaceArt
         for (var x = w - 18; x < w - 6; x += 4)
             c.FillRect(x, y, 4, 4, ((x - w + 18) / 4 + (y - 3) / 4) % 2 == 0 ? Color.White : Hex("#161616"));
         return c.ToTexture("minimap box");
+    }
+
+    private static Texture2D DrawMinimapMarker()
+    {
+        var c = new ImageCanvas(40, 18);
+        c.FillRoundedRect(0, 0, 40, 18, 9, Gold);
+        c.FillRoundedRect(3, 3, 34, 12, 6, Color.FromHex("#1E0519"));
+        return c.ToTexture("minimap marker");
     }
 
     private static Texture2D DrawMinimapItem()

@@ -24,7 +24,20 @@ public static class HorseRaceScene
     private static readonly string[] PickMethods =
         { "ButtonHorseBlue", "ButtonHorseCyan", "ButtonHorseGreen", "ButtonHorsePink", "ButtonHorseRed", "ButtonHorseYellow" };
 
-    public static void Register(World world) => world.Scenes.Register(Name, Build);
+    private static int warming;
+
+    public static void Register(World world)
+    {
+        world.Scenes.Register(Name, Build);
+        // Drawn in the background once the machine is up, so the launch does not wait for the pictures.
+        if (Interlocked.Exchange(ref warming, 1) == 0)
+            _ = Task.Run(async () =>
+            {
+                await Task.Delay(2000).ConfigureAwait(false);
+                _ = HorseRaceArt.Shared;
+                _ = HorseRaceSounds.Shared;
+            });
+    }
 
     /// <summary>A design point (800 x 480, origin top left) as a UI-camera world point.</summary>
     public static Vector3 Ui(float px, float py) => new((px - 400f) / 40f, (240f - py) / 40f, 0);
@@ -69,7 +82,8 @@ public static class HorseRaceScene
         game.EndRaceAudio = Sound(world, manager, "EndRaceAudio", sounds.Finish, 0.9f, false);
         var click = Sound(world, manager, "ClickAudio", sounds.Click, 0.6f, false);
         game.MinimapBox = new GuiStyle("MinimapBox") { Normal = { Background = art.MinimapBox } };
-        game.MinimapItem = new GuiStyle("MinimapItem") { Normal = { Background = art.MinimapItem }, FixedWidth = 14, FixedHeight = 6 };
+        game.MinimapMarker = new GuiStyle("MinimapMarker") { Normal = { Background = art.MinimapMarker }, FixedWidth = 20, FixedHeight = 9 };
+        game.MinimapItem = new GuiStyle("MinimapItem") { Normal = { Background = art.MinimapItem }, FixedWidth = 14, FixedHeight = 5 };
 
         var horses = world.CreateObject("Horses");
         var infos = new Game.HorseInfo[6];
@@ -162,7 +176,7 @@ public static class HorseRaceScene
         hud.SetActive(false);
         game.Horse = hud;
 
-        var finish = Obj("TextOn", Ui(400, 100));
+        var finish = Obj("TextOn", Ui(400, 92));
         finish.Add(new SpriteRenderer { Sprite = art.FinishBanner, SortingOrder = 0 });
         finish.SetActive(false);
         game.TextOn = finish;
