@@ -25,7 +25,9 @@ public sealed class PhysicsScene
     private static readonly ConditionalWeakTable<World, PhysicsScene> Scenes = new();
 
     private readonly World world;
-    private readonly Jitter2.World sim = new();
+    // Made when a body first moves and let go when the last body is gone: it holds unmanaged buffers.
+    private Jitter2.World? sim;
+    private Vector3 gravity = DefaultGravity;
     private readonly List<Rigidbody> bodies = new();
     private readonly Dictionary<BoxCollider, StaticBox> statics = new();
     private readonly HashSet<BoxCollider> seen = new();
@@ -42,18 +44,25 @@ public sealed class PhysicsScene
     private PhysicsScene(World world)
     {
         this.world = world;
-        sim.Gravity = ToJ(DefaultGravity);
-        sim.SubstepCount = 2;
         world.AfterFrame += () => Simulate(world.Time.DeltaTime);
     }
+
+    ~PhysicsScene() => sim?.Dispose();
+
+    /// <summary>Whether the simulation currently holds its buffers (only while there are bodies).</summary>
+    public bool Allocated => sim is not null;
 
     /// <summary>The simulation of a world, made on first use.</summary>
     public static PhysicsScene Of(World world) => Scenes.GetValue(world, w => new PhysicsScene(w));
 
     public Vector3 Gravity
     {
-        get => ToV(sim.Gravity);
-        set => sim.Gravity = ToJ(value);
+        get => gravity;
+        set
+        {
+            gravity = value;
+            if (sim is not null) sim.Gravity = ToJ(value);
+        }
     }
 
     public int BodyCount => bodies.Count;
@@ -71,7 +80,7 @@ public sealed class PhysicsScene
             var b = bodies[i];
             if (b.GameObject.IsDestroyed || b.Removed)
             {
-                b.Detach(sim);
+                if (sim is not null) b.Detach(sim);
                 bodies.RemoveAt(i);
             }
         }
@@ -79,14 +88,22 @@ public sealed class PhysicsScene
         foreach (var b in bodies) any |= b.IsActiveAndEnabled;
         if (!any)
         {
-            // Nothing moves: obstacles of the scene are let go, so a scene without dice pays nothing.
-            foreach (var s in statics.Values) sim.Remove(s.Body);
-            statics.Clear();
-            foreach (var b in bodies) b.Detach(sim);
+            // Nothing moves: the scene's obstacles are let go, so a scene without dice pays nothing.
+            if (sim is not null)
+            {
+                foreach (var b in bodies) b.Detach(sim);
+                statics.Clear();
+                sim.Dispose();
+                sim = null;
+            }
             accumulator = 0;
             return;
         }
-        SyncStatics();
+        if (sim is null)
+        {
+            sim = new Jitter2.World { Gravity = ToJ(gravity), SubstepCount = 2 };
+        }
+        SyncStatics(sim);
         foreach (var b in bodies) b.SyncIn(sim);
         accumulator += Math.Max(0f, seconds);
         var steps = 0;
@@ -100,7 +117,7 @@ public sealed class PhysicsScene
         foreach (var b in bodies) b.SyncOut();
     }
 
-    private void SyncStatics()
+    private void SyncStatics(Jitter2.World sim)
     {
         seen.Clear();
         var objects = world.Objects;

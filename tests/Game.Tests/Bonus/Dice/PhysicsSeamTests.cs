@@ -61,6 +61,25 @@ public class PhysicsSeamTests
     }
 
     [Fact]
+    public void The_simulation_holds_its_buffers_only_while_a_body_is_active()
+    {
+        var (world, body) = BoxOverFloor(5);
+        var physics = PhysicsScene.Of(world);
+        body.GameObject.SetActive(false);
+        world.Step(1f / 64f);
+        Assert.False(physics.Allocated);
+        body.GameObject.SetActive(true);
+        for (var i = 0; i < 8; i++) world.Step(1f / 64f);
+        Assert.True(physics.Allocated);
+        var y = body.Transform.Position.Y;
+        world.DestroyImmediate(body.GameObject);
+        world.Step(1f / 64f);
+        Assert.False(physics.Allocated);
+        Assert.Equal(0, physics.BodyCount);
+        Assert.True(y < 5f);
+    }
+
+    [Fact]
     public void A_ray_hits_one_collider_only_and_misses_from_inside()
     {
         var (world, body) = BoxOverFloor(3);

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Tamber.Game.Bonus.Wheel;
+using Tamber.Platform;
+
+namespace Tamber.Game.Tests.Bonus.Wheel;
+
+public sealed class WheelControlTests
+{
+    [Fact]
+    public void Segments_are_laid_out_from_straight_below_counter_clockwise_and_measured()
+    {
+        var f = new WheelFixture(8);
+        var expected = new[] { 0f, 45, 90, 135, 180, -135, -90, -45 };
+        Assert.Equal(8, f.Wheel.childRotations.Count);
+        for (var i = 0; i < 8; i++)
+        {
+            var measured = f.Wheel.childRotations[i];
+            Assert.True(MathF.Abs(MathUtil.Wrap360(measured - expected[i] + 180) - 180) < 0.01f, $"segment {i} at {measured}");
+        }
+        // The segment at rest under the snap angle is snapped, but nothing is selected without a spin.
+        Assert.Equal("s0", f.Wheel.SelectedControl?.Name);
+        Assert.Empty(f.Log);
+    }
+
+    [Fact]
+    public void A_single_segment_is_not_moved_but_still_measured()
+    {
+        var f = new WheelFixture(1);
+        Assert.Equal(Vector2.Zero, f.Panel.Controls[0].RelativePosition);
+        Assert.Single(f.Wheel.childRotations);
+    }
+
+    [Fact]
+    public void A_wheel_enabled_without_a_size_takes_half_the_camera_in_whole_pixels()
+    {
+        var world = new World(new WorldOptions { RethrowScriptErrors = true });
+        var manager = world.CreateObject("gui").AddComponent<ControlManager>();
+        var wheel = manager.AddControl<dffcWheel>("wheel");
+        Assert.Equal(new Vector2(400, 240), wheel.Size);
+    }
+
+    [Theory]
+    [InlineData(2.5f, 3.05f, 1)]
+    [InlineData(3.0f, 4.7f, 2)]
+    [InlineData(3.0f, 3.4f, 0)]
+    [InlineData(-2.5f, -3.05f, 1)] // -2.5 rounds to -2: 1.05 away
+    public void A_tick_sounds_each_time_the_wheel_passes_half_a_segment(float from, float to, int ticks)
+    {
+        var f = new WheelFixture();
+        var source = f.Wheel.GameObject.AddComponent<AudioSource>();
+        source.Clip = new AudioClip("tick", new float[64]);
+        f.Wheel.WheelField = from;
+        f.Wheel.fieldCounter = 0;
+        source.Stop();
+        f.Wheel.WheelField = to;
+        Assert.Equal(ticks, f.Wheel.fieldCounter);
+        Assert.Equal(ticks > 0, source.IsPlaying);
+    }
+
+    [Fact]
+    public void The_pointer_crossing_straight_above_the_centre_turns_the_wheel_on()
+    {
+        var f = new WheelFixture();
+        f.Wheel.Press(WheelFixture.At(170));
+        f.Wheel.Move(WheelFixture.At(-170));
+        Assert.Equal(20, f.Wheel.RotationAngle, 3);
+        Assert.Equal(10, f.Wheel.scrollMomentum, 3);
+        Assert.Equal(190, f.Wheel.touchPreviousAngle, 3);
+    }
+
+    [Theory]
+    [InlineData(-12f, true)]
+    [InlineData(10f, true)]
+    [InlineData(9.9f, false)]
+    public void A_release_starts_a_one_shot_spin_from_a_speed_of_ten(float momentum, bool spins)
+    {
+        var f = new WheelFixture();
+        f.Wheel.Press(WheelFixture.At(60));
+        f.Wheel.Move(WheelFixture.At(90)); // fast enough to leave the resting snap
+        f.Wheel.scrollMomentum = momentum;
+        f.Wheel.Release(WheelFixture.At(90));
+        Assert.Equal(spins, f.Wheel.oneShotSpinStarted);
+        Assert.Equal(!spins, f.Wheel.oneShotSpinEnable);
+        Assert.Equal(spins, f.Wheel.wheelSpin);
+        Assert.Equal(spins ? Math.Abs(momentum) : 0, Math.Abs(f.Wheel.scrollMomentum));
+        Assert.Equal(spins ? new[] { "deselected s0", "started" } : new[] { "deselected s0" }, f.Log);
+    }
+
+    [Fact]
+    public void A_one_shot_spin_reports_one_selection_and_then_ignores_input_until_rearmed()
+    {
+        var f = new WheelFixture();
+        f.Wheel.Press(WheelFixture.At(60));
+        f.Wheel.Move(WheelFixture.At(80));
+        f.Wheel.Move(WheelFixture.At(110));
+        f.Wheel.Release(WheelFixture.At(110));
+        Assert.True(f.Wheel.oneShotSpinStarted);
+        f.Step(64 * 20);
+
+        Assert.False(f.Wheel.oneShotSpinStarted);
+        var selected = f.Wheel.SelectedControl!;
+        // The drag gives up the resting snap; the landing ends the spin, then selects.
+        Assert.Equal(new[] { "deselected s0", "started", "ended", "selected " + selected.Name }, f.Log);
+        // The selected segment sits at the snap angle.
+        var p = selected.WorldCenter - f.Wheel.WorldCenter;
+        Assert.True(MathF.Abs(MathF.Atan2(p.X, p.Y) * MathUtil.Rad2Deg) < 0.01f);
+
+        var angle = f.Wheel.RotationAngle;
+        f.Wheel.Press(WheelFixture.At(10));
+        f.Wheel.Move(WheelFixture.At(60));
+        f.Wheel.Key(KeyCode.Left);
+        f.Wheel.Scroll(1);
+        f.Wheel.Release(WheelFixture.At(60));
+        Assert.Equal(angle, f.Wheel.RotationAngle);
+        Assert.False(f.Wheel.isMouseDown);
+
+        f.Wheel.ResetOneShot();
+        f.Wheel.Press(WheelFixture.At(10));
+        f.Wheel.Move(WheelFixture.At(30));
+        Assert.Equal(angle + 20, f.Wheel.RotationAngle, 3);
+    }
+
+    [Fact]
+    public void A_spin_whose_momentum_dies_without_a_snap_still_lands_on_the_nearest_segment()
+    {
+        var f = new WheelFixture(8, w => w.Damping = 64); // one frame of 1/64 s zeroes the momentum
+        f.Wheel.Press(WheelFixture.At(0));
+        f.Wheel.Move(WheelFixture.At(50));
+        f.Wheel.scrollMomentum = 20;
+        f.Wheel.Release(WheelFixture.At(50));
+        f.Step();
+        Assert.False(f.Wheel.oneShotSpinStarted);
+        Assert.Contains("ended", f.Log);
+        Assert.Single(f.Log, l => l.StartsWith("selected"));
+        Assert.NotNull(f.Wheel.SelectedControl);
+    }
+
+    [Fact]
+    public void Reset_during_a_spin_ends_it_and_rearms_the_wheel_at_zero()
+    {
+        var f = new WheelFixture();
+        f.Wheel.Press(WheelFixture.At(0));
+        f.Wheel.Move(WheelFixture.At(50));
+        f.Wheel.scrollMomentum = 30;
+        f.Wheel.Release(WheelFixture.At(50));
+        f.Step(10);
+        f.Wheel.Reset();
+        Assert.Contains("ended", f.Log);
+        Assert.Equal(0, f.Wheel.RotationAngle);
+        Assert.Equal(0, f.Wheel.scrollMomentum);
+        Assert.True(f.Wheel.oneShotSpinEnable);
+        Assert.Equal(0, f.Wheel.fieldCounter);
+    }
+
+    [Theory]
+    [InlineData(1.0f, true, 1.5f)]
+    [InlineData(1.0f, false, 0.9875f)] // 1 × (1 − 0.8 / 64)
+    [InlineData(-1.0f, true, -1.5f)]
+    public void A_slow_wheel_keeps_the_least_snapping_speed_only_while_snapping_is_on(float momentum, bool snap, float after)
+    {
+        var f = new WheelFixture(8, w =>
+        {
+            w.UseScrollMomentum = false;
+            w.MinSpeedWhenSnapping = 1.5f;
+        });
+        f.Wheel.SnapToControl = snap;
+        f.Wheel.scrollMomentum = momentum;
+        f.Wheel.Frame();
+        Assert.Equal(after, f.Wheel.scrollMomentum, 4);
+    }
+
+    [Fact]
+    public void A_limited_rotation_stops_at_the_limit()
+    {
+        var f = new WheelFixture();
+        Assert.Equal(0, f.Wheel.RotationPercent);
+        f.Wheel.LimitRotation = true;
+        f.Wheel.MaxRotationAngle = 90;
+        f.Wheel.scrollMomentum = 5;
+        f.Wheel.RotationAngle = 120;
+        Assert.Equal(90, f.Wheel.RotationAngle);
+        Assert.Equal(0, f.Wheel.scrollMomentum);
+        Assert.Equal(100, f.Wheel.RotationPercent);
+    }
+
+    [Fact]
+    public void Every_assignment_raises_the_rotation_changed_notification()
+    {
+        var f = new WheelFixture();
+        var raised = new List<float>();
+        f.Wheel.RotationAngleChanged += (_, a) => raised.Add(a);
+        f.Wheel.RotationAngle = 30;
+        f.Wheel.RotationAngle = 30;
+        Assert.Equal(new[] { 30f, 30f }, raised);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Left, false, 1f)]
+    [InlineData(KeyCode.Left, true, -1f)]
+    [InlineData(KeyCode.Down, false, 1f)]
+    [InlineData(KeyCode.Up, false, -1f)]
+    public void Arrow_keys_turn_the_wheel_a_degree(KeyCode key, bool invert, float change)
+    {
+        var f = new WheelFixture(8, w =>
+        {
+            w.ScrollWithArrowKeys = true;
+            w.InvertLRArrowKeys = invert;
+            w.SnapToControl = false;
+        });
+        f.Wheel.Key(key);
+        Assert.Equal(change, f.Wheel.RotationAngle, 4);
+    }
+
+    [Fact]
+    public void A_mouse_wheel_step_is_the_amount_in_radians_taken_as_degrees()
+    {
+        var f = new WheelFixture(8, w => w.SnapToControl = false);
+        f.Wheel.Scroll(1);
+        Assert.Equal(-0.0349f, f.Wheel.RotationAngle, 4);
+        Assert.Equal(-0.0349f, f.Wheel.scrollMomentum, 4);
+    }
+
+    [Fact]
+    public void Layout_setters_reset_only_on_a_real_change()
+    {
+        var f = new WheelFixture(8, w => w.AutoLayout = false);
+        f.Wheel.AutoReset = false;
+        f.Wheel.RotationAngle = 50;
+        f.Wheel.AutoLayout = false;
+        f.Wheel.ScrollPadding = new ControlPadding(1, 1, 1, 1);
+        Assert.Equal(50, f.Wheel.RotationAngle);
+        var held = f.Wheel.FlowPadding;
+        held.Top = 9;
+        f.Wheel.FlowPadding = held;
+        Assert.Equal(50, f.Wheel.RotationAngle);
+        f.Wheel.FlowPadding = new ControlPadding();
+        Assert.Equal(0, f.Wheel.RotationAngle);
+    }
+}
