@@ -106,7 +106,7 @@ public sealed class DiceArt
                 var cx = x0 + at.X * p;
                 var cy = y0 + at.Y * p;
                 c.FillCircle(cx + 1.5f, cy + 2f, r, Color.Black.WithAlpha(0.35f));
-                c.FillCircle(cx, cy, r, side == 1 && pip.R > 0.9f && body.R > 0.7f && body.G < 0.3f ? pip : pip);
+                c.FillCircle(cx, cy, r, pip);
             }
         }
         return c;
