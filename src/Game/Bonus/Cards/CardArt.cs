@@ -198,7 +198,12 @@ public sealed class CardArt
         c.FillPath(panel, Paint.Linear(0, top, 0, CourtHeight, Color.FromHex("#FFF3D6"), Color.FromHex("#F7DFA8")));
         // Diagonal hatching in the panel, faint.
         for (var k = -CourtHeight; k < CourtWidth; k += 14)
-            c.StrokePolyline(new[] { new Vector2(Math.Max(left + 2, k), 0), new Vector2(k + CourtHeight, CourtHeight) }, 1f, (red ? SuitRed : robe).WithAlpha(0.08f));
+        {
+            // Each line x = k + y, kept inside the panel.
+            var y0 = Math.Max(top + 4, left + 4 - k);
+            var y1 = Math.Min(CourtHeight, right - 4 - k);
+            if (y1 > y0) c.StrokePolyline(new[] { new Vector2(k + y0, y0), new Vector2(k + y1, y1) }, 1f, (red ? SuitRed : robe).WithAlpha(0.08f));
+        }
 
         const float cx = CourtWidth / 2f;
         // Robe and shoulders, running into the middle line.

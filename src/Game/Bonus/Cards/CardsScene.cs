@@ -178,6 +178,30 @@ public static class CardsScene
         back.Layer = UiLayer;
         back.Transform.LocalPosition = new Vector3(0, 0, 0.1f);
         back.AddComponent<SpriteRenderer>().Sprite = banner;
+        go.AddComponent<MessagePulse>();
         return go;
+    }
+}
+
+/// <summary>A message pops in: it starts a little large and settles, so a new result catches the eye.</summary>
+public sealed class MessagePulse : Script
+{
+    private const float Length = 0.3f;
+    private float age = Length;
+
+    protected override void OnActivated() => age = 0;
+
+    private string? shown;
+
+    protected override void OnFrame()
+    {
+        // A new amount on a message already shown pops as well.
+        var text = GetComponent<TextMesh>()?.Text;
+        if (shown is not null && text != shown) age = 0;
+        shown = text;
+        if (age >= Length) return;
+        age += Time.DeltaTime;
+        var t = Math.Clamp(age / Length, 0f, 1f);
+        Transform.LocalScale = Vector3.One * (1f + 0.25f * (1f - t) * (1f - t));
     }
 }

@@ -43,6 +43,9 @@ public sealed class CardGameTests
         Assert.Equal(0f, run.Game.coins);
         Assert.True(run.Message("MessageDealerWins").ActiveSelf);
         Assert.False(run.Message("MessagePlayerWins").ActiveSelf);
+        Assert.Equal("YOUR WIN: 0", run.Message("MessagePlayerWins").GetComponent<TextMesh>()!.Text);
+        Assert.False(run.Game.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.True(run.Message("MessageDealerWins").GetComponent<AudioSource>()!.IsPlaying);
         run.Step(64 * 2 - 3);
         Assert.Equal(CardsScene.Name, run.World.ActiveSceneName);
         run.Step(2);
@@ -71,6 +74,12 @@ public sealed class CardGameTests
     {
         var run = new CardsRun(1250);
         Assert.Equal("YOUR WIN: 1250", run.Message("MessagePlayerWins").GetComponent<TextMesh>()!.Text);
+        Assert.True(run.Message("MessagePlayerWins").ActiveSelf);
+        Assert.False(run.Message("MessageDealerWins").ActiveSelf);
+        Assert.False(run.Message("MessageTie").ActiveSelf);
+        Assert.True(run.World.FindObjectOfType<CardGame>()!.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.DoesNotContain(run.World.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(TransparencySortMode.Orthographic, run.World.Find("Main Camera")!.GetComponent<Camera>()!.TransparencySortMode);
         Step(run, 20);
         Assert.Empty(run.Game.DealerCards);
         Assert.Equal(GameState.Invalid, run.Game.m_state);
@@ -192,6 +201,22 @@ public sealed class CardGameTests
         Assert.Equal(2000f, BetScore.coins);
         Assert.Equal(balance + 2000f, user.coins);
         Assert.False(user.isDoubleWinScene);
+    }
+
+    [Fact]
+    public void Missing_scene_objects_are_reported_and_the_game_goes_on()
+    {
+        var run = new CardsRun(1000, alter: w =>
+        {
+            w.DestroyImmediate(w.Find("Deck-Plane")!);
+            w.DestroyImmediate(w.Find("MessageTie")!);
+        });
+        Assert.True(run.World.Log.Contains("no object 'Deck-Plane'", LogLevel.Error));
+        Assert.True(run.World.Log.Contains("no object 'MessageTie'", LogLevel.Error));
+        Step(run, 20);
+        run.Guess("black");
+        Assert.Equal(2000f, run.Game.coins);
+        Assert.Equal(new Vector3(-2f, 2f, 0f), run.Game.DealerCards[0].Transform.Position);
     }
 
     private static void Step(CardsRun run, int frames) => run.Step(frames);

@@ -14,7 +14,7 @@ internal sealed class CardsRun
 {
     public const float Dt = 1f / 64f;
 
-    public CardsRun(float stake, bool realSlots = false)
+    public CardsRun(float stake, bool realSlots = false, Action<World>? alter = null)
     {
         Random = new ScriptedRandom(5);
         var settings = new MemorySettingsStore();
@@ -27,7 +27,11 @@ internal sealed class CardsRun
         Notification.Scheduler = new RecordingNotificationScheduler();
         World.UseHttp(new CannedHttpClient());
         World.UseAdverts(new RecordingAdNetworks().Networks);
-        CardsScene.Register(World);
+        World.Scenes.Register(CardsScene.Name, w =>
+        {
+            CardsScene.Build(w);
+            alter?.Invoke(w);
+        });
         if (realSlots)
         {
             // The machine makes the player record, which then lives across the loads.
