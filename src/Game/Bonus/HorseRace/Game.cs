@@ -81,7 +81,7 @@ public class Game : Script
     {
         // One race per load of the scene.
         if (IsStarted) return;
-        if (i < 0 || i >= HorsesInfo.Length || HorsesInfo[i].HorseScripts is not { } horse)
+        if (i < 0 || i >= HorsesInfo.Length || HorsesInfo[i]?.HorseScripts is not { } horse)
         {
             Log.Error($"Horse {Num.Text(i)} is not in the race ({Num.Text(HorsesInfo.Length)} horses)");
             return;
@@ -100,7 +100,7 @@ public class Game : Script
         // The order at the start of the frame decides ties; the results routine re-sorts the array.
         foreach (var info in HorsesInfo.ToArray())
         {
-            var horse = info.HorseScripts;
+            var horse = info?.HorseScripts;
             if (horse is null || horse.TrackCompletionPercentage < 1f || horse.Place != Unplaced) continue;
             horse.Place = tmp;
             tmp++;
@@ -146,7 +146,7 @@ public class Game : Script
         SortByPlace();
         foreach (var info in HorsesInfo)
         {
-            var horse = info.HorseScripts;
+            var horse = info?.HorseScripts;
             if (horse is null || horse.TrackCompletionPercentage < 1f || horse.Place == Unplaced) continue;
             var line = Num.Text(horse.Place) + getOrdinalSuffix(horse.Place) + " " + horse.Name;
             var mine = horse == playerHorse;
@@ -176,7 +176,7 @@ public class Game : Script
     // A stable sort: finished horses first by place, the others keep their order behind them.
     private void SortByPlace()
     {
-        var sorted = HorsesInfo.OrderBy(h => h.HorseScripts?.Place ?? Unplaced).ToArray();
+        var sorted = HorsesInfo.OrderBy(h => h?.HorseScripts?.Place ?? Unplaced).ToArray();
         Array.Copy(sorted, HorsesInfo, sorted.Length);
     }
 
@@ -192,7 +192,7 @@ public class Game : Script
         var s = (native_height * 0.075f - 6 - 20) / n;
         for (var i = 0; i < HorsesInfo.Length; i++)
         {
-            if (HorsesInfo[i].HorseScripts is not { } horse) continue;
+            if (HorsesInfo[i]?.HorseScripts is not { } horse) continue;
             var c = horse.TrackCompletionPercentage;
             var x = native_width * 0.005f + (native_width - native_width * 0.005f * 2 - s - 6) * c;
             var y = native_height * 0.005f + i * (s + 4);

@@ -82,8 +82,8 @@ public static class HorseRaceScene
         game.EndRaceAudio = Sound(world, manager, "EndRaceAudio", sounds.Finish, 0.9f, false);
         var click = Sound(world, manager, "ClickAudio", sounds.Click, 0.6f, false);
         game.MinimapBox = new GuiStyle("MinimapBox") { Normal = { Background = art.MinimapBox } };
-        game.MinimapMarker = new GuiStyle("MinimapMarker") { Normal = { Background = art.MinimapMarker }, FixedWidth = 20, FixedHeight = 9 };
-        game.MinimapItem = new GuiStyle("MinimapItem") { Normal = { Background = art.MinimapItem }, FixedWidth = 14, FixedHeight = 5 };
+        game.MinimapMarker = new GuiStyle("MinimapMarker") { Normal = { Background = art.MinimapMarker }, FixedWidth = 24, FixedHeight = 10 };
+        game.MinimapItem = new GuiStyle("MinimapItem") { Normal = { Background = art.MinimapItem }, FixedWidth = 18, FixedHeight = 6 };
 
         var horses = world.CreateObject("Horses");
         var infos = new Game.HorseInfo[6];
