@@ -249,4 +249,44 @@ public sealed class ControlsTests
         Assert.Equal(2, builds);
         Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    private sealed class Hover : Control
+    {
+        public int Enters;
+        protected override void OnMouseEnter(ControlPointerEvent e) => Enters++;
+    }
+
+    [Fact]
+    public void A_held_drag_that_leaves_a_control_and_comes_back_is_not_a_new_entry()
+    {
+        var (world, manager) = NewGui();
+        var box = manager.AddControl<Hover>("box");
+        box.Size = new Vector2(100, 100);
+        world.Step(Kit.Dt, new InputFrame { Pointer = new Vector2(50, 50) });
+        world.Step(Kit.Dt, new InputFrame { Pointer = new Vector2(50, 50), PointerPressed = true, PointerHeld = true });
+        world.Step(Kit.Dt, new InputFrame { Pointer = new Vector2(300, 50), PointerHeld = true });
+        world.Step(Kit.Dt, new InputFrame { Pointer = new Vector2(60, 50), PointerHeld = true });
+        Assert.Equal(1, box.Enters);
+        world.Step(Kit.Dt, new InputFrame { Pointer = new Vector2(300, 50), PointerReleased = true });
+        world.Step(Kit.Dt, new InputFrame { Pointer = new Vector2(60, 50) });
+        Assert.Equal(2, box.Enters);
+    }
+
+    [Theory]
+    [InlineData("Gold", false)]
+    [InlineData("Sapphire you win 1500 coins", true)]
+    public void A_label_that_shrinks_to_fit_keeps_its_size_when_the_text_fits(string text, bool shrinks)
+    {
+        var (world, manager) = NewGui();
+        var label = manager.AddControl<LabelControl>("label");
+        label.Size = new Vector2(120, 40);
+        label.FontSize = 20;
+        label.ShrinkToFit = true;
+        label.Text = text;
+        world.Step(Kit.Dt);
+        var run = Assert.Single(world.Gui.DrawList.Commands.ToArray(), c => c.Kind == DrawCommandKind.Text);
+        if (shrinks) Assert.True(run.Size < 20, $"size {run.Size}");
+        else Assert.Equal(20, run.Size);
+        Assert.True(world.Gui.FontMetrics.Measure(text, run.Size, false).X <= 120.01f);
+    }
 }

@@ -135,9 +135,13 @@ public sealed class ControlManager : Script
         var gui = ScreenToGui(screen);
         ControlPointerEvent Event(Control c, float wheel = 0) => new(c, screen, gui, wheel);
 
-        var hit = HitTest(gui);
-        if (hit is not null && !hit.IsEnabled) hit = null;
-        if (hit != hovered) ChangeHover(hit, Event);
+        // While a press is held the hover stays put: a drag that leaves and comes back is one gesture.
+        if (captured is null || !input.PointerHeld || input.PointerDown)
+        {
+            var hit = HitTest(gui);
+            if (hit is not null && !hit.IsEnabled) hit = null;
+            if (hit != hovered) ChangeHover(hit, Event);
+        }
 
         var moved = gui != lastPointer && !float.IsNaN(lastPointer.X);
         lastPointer = gui;

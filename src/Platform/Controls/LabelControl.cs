@@ -11,6 +11,7 @@ public class LabelControl : Control
     private Color? shadow;
     private bool bold;
     private TextAnchor alignment = TextAnchor.MiddleCenter;
+    private bool shrinkToFit;
 
     public LabelControl() => IsInteractive = false;
 
@@ -71,6 +72,18 @@ public class LabelControl : Control
         }
     }
 
+    /// <summary>Draws the text smaller when its longest line is wider than the control.</summary>
+    public bool ShrinkToFit
+    {
+        get => shrinkToFit;
+        set
+        {
+            if (value == shrinkToFit) return;
+            shrinkToFit = value;
+            Invalidate();
+        }
+    }
+
     public TextAnchor Alignment
     {
         get => alignment;
@@ -89,17 +102,23 @@ public class LabelControl : Control
     {
         if (text.Length == 0) return;
         var lines = text.Split('\n');
-        var step = Metrics.LineHeight(fontSize);
-        var block = fontSize + (lines.Length - 1) * step;
+        var size = fontSize;
+        if (shrinkToFit && Width > 0)
+        {
+            var widest = lines.Max(l => Metrics.Measure(l, size, bold).X);
+            if (widest > Width) size *= Width / widest;
+        }
+        var step = Metrics.LineHeight(size);
+        var block = size + (lines.Length - 1) * step;
         var col = (int)alignment % 3;
         var row = (int)alignment / 3;
         var top = (Height - block) * 0.5f * row;
         for (var i = 0; i < lines.Length; i++)
         {
-            var w = Metrics.Measure(lines[i], fontSize, bold).X;
+            var w = Metrics.Measure(lines[i], size, bold).X;
             var pos = new Vector2((Width - w) * 0.5f * col, top + i * step);
-            if (shadow is { } sh) data.AddText(lines[i], pos + new Vector2(2, 2), fontSize, sh, bold);
-            data.AddText(lines[i], pos, fontSize, color, bold);
+            if (shadow is { } sh) data.AddText(lines[i], pos + new Vector2(2, 2), size, sh, bold);
+            data.AddText(lines[i], pos, size, color, bold);
         }
     }
 }

@@ -15,7 +15,12 @@ public static class WheelScene
     public static readonly Vector2 WheelCentre = new(240, 215);
     public const float SegmentSize = 48;
 
-    public static void Register(World world) => world.Scenes.Register(Name, Build);
+    public static void Register(World world)
+    {
+        world.Scenes.Register(Name, Build);
+        // Drawn in the background from the start, so the first visit does not wait for the pictures.
+        _ = Task.Run(() => WheelArt.Shared);
+    }
 
     public static void Build(World world)
     {
@@ -143,8 +148,9 @@ public static class WheelScene
         icon.RelativePosition = new Vector2(145 - WheelArt.IconSize / 2f, 20);
         icon.Size = new Vector2(WheelArt.IconSize);
         icon.IsInteractive = false;
-        var text = Label(panel.AddControl<LabelControl>("Description"), "", new Rect(10, 124, 270, 64), 22, Color.White);
+        var text = Label(panel.AddControl<LabelControl>("Description"), "", new Rect(16, 124, 258, 64), 22, Color.White);
         text.Bold = true;
+        text.ShrinkToFit = true;
         text.Shadow = Color.Black.WithAlpha(0.6f);
 
         panel.GameObject.AddComponent<AudioSource>().Clip = art.Prize;
