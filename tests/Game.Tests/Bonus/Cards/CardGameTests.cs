@@ -219,5 +219,25 @@ public sealed class CardGameTests
         Assert.Equal(new Vector3(-2f, 2f, 0f), run.Game.DealerCards[0].Transform.Position);
     }
 
+    [Theory]
+    [InlineData(new[] { 1, 0 }, 21)]
+    [InlineData(new[] { 1, 1 }, 12)]
+    [InlineData(new[] { 0, 0, 1 }, 21)]
+    [InlineData(new[] { 1, 5, 0 }, 16)]
+    [InlineData(new[] { 1, 5, 0, 9 }, 25)]
+    [InlineData(new int[0], 0)]
+    public void The_blackjack_total_counts_an_ace_as_one_when_eleven_would_bust(int[] patterns, int total)
+    {
+        var f = new CardFixture();
+        var cards = patterns.Select(p =>
+        {
+            var c = f.World.CreateObject("Card").AddComponent<Card>();
+            c.Definition = f.Def("", "Club", p);
+            return c;
+        }).ToList();
+        Assert.Equal(total, CardGame.GetScore(cards));
+        Assert.Equal(0, CardGame.Value(null));
+    }
+
     private static void Step(CardsRun run, int frames) => run.Step(frames);
 }
