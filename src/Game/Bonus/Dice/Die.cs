@@ -13,8 +13,20 @@ public class Die : Script
     /// <summary>The face direction, in the die's own axes, that shows <paramref name="side"/> on top; zero when there is no such side.</summary>
     public virtual Vector3 HitVector(int side) => Vector3.Zero;
 
-    /// <summary>Moving, by the squared speeds of the rigid body.</summary>
-    public bool rolling
+    /// <summary>
+    /// How long the speeds must stay under the limit before the die counts as at rest. A die that
+    /// hops straight up stands still for an instant at the top; taken as rest, that would end the
+    /// roll and show a win while the die still falls.
+    /// </summary>
+    public const float SettleSeconds = 0.2f;
+
+    private float stillFor;
+
+    /// <summary>Moving: the squared speed or squared angular speed of the rigid body is 0.1 or more, or was within the last <see cref="SettleSeconds"/>.</summary>
+    public bool rolling => Moving || stillFor < SettleSeconds;
+
+    /// <summary>The squared speeds alone, this instant.</summary>
+    public bool Moving
     {
         get
         {
@@ -65,6 +77,7 @@ public class Die : Script
 
     protected override void OnFrame()
     {
+        stillFor = Moving ? 0f : stillFor + Time.DeltaTime;
         if (!rolling && localHit) GetValue();
     }
 }

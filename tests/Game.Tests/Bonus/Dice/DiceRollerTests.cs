@@ -98,6 +98,28 @@ public class DiceRollerTests
     }
 
     [Fact]
+    public void A_die_that_stops_for_an_instant_is_still_rolling_until_it_has_lain_still_for_a_fifth_of_a_second()
+    {
+        var world = RollerWorld();
+        var go = world.CreateObject("die");
+        go.Add(new BoxCollider());
+        var body = go.Add(new Rigidbody { UseGravity = false });
+        var die = go.Add(new Die_d6());
+        body.Velocity = new Vector3(0, 5, 0);
+        world.Step(1f / 64f);
+        Assert.True(die.rolling);
+        // The top of a hop: no speed this frame.
+        body.Velocity = Vector3.Zero;
+        for (var i = 0; i < 12; i++) world.Step(1f / 64f);
+        Assert.True(die.rolling);
+        Assert.Equal(0, die.value);
+        world.Step(1f / 64f);
+        Assert.False(die.rolling);
+        world.Step(1f / 64f);
+        Assert.Equal(5, die.value);
+    }
+
+    [Fact]
     public void A_d10_reads_its_faces_and_the_base_die_has_none()
     {
         var world = RollerWorld();
