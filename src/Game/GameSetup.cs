@@ -13,6 +13,11 @@ public static class GameSetup
     {
         world.Scenes.Register(TitleScene, BuildTitle);
         SlotScene.Register(world);
+        Bonus.Wheel.WheelScene.Register(world);
+        Bonus.Memory.MemoryScene.Register(world);
+        DiceBonus.DiceScene.Register(world);
+        Bonus.HorseRace.HorseRaceScene.Register(world);
+        Bonus.Cards.CardsScene.Register(world);
         return SlotScene.Name;
     }
 
