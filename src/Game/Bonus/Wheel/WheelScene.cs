@@ -126,6 +126,8 @@ public static class WheelScene
         wheel.UseScrollMomentum = true;
         wheel.OneShotBehavior = true;
         wheel.SnapAngle = 180; // under the pointer, straight above the centre
+        // Angles stop at 180, so only half of the window lies above; wider than a slow frame's step.
+        wheel.SnapAngleThreshold = 8;
         wheel.MinSpeedWhenSnapping = 1f;
         wheel.AlignControlsToScreen = true;
         wheel.AutoLayout = true;

@@ -71,6 +71,17 @@ public sealed class WheelSceneTests
     }
 
     [Fact]
+    public void A_spin_lands_also_at_ten_frames_a_second()
+    {
+        WheelScore.coins = 0;
+        var run = new WheelRun();
+        run.Flick();
+        for (var i = 0; i < 600 && (run.Wheel.oneShotSpinStarted || run.Wheel.SelectedControl is null); i++) run.World.Step(0.1f);
+        Assert.False(run.Wheel.oneShotSpinStarted);
+        Assert.Equal(run.Wheel.SelectedControl!.GameObject.GetComponent<WheelIcon>()!.Value, WheelScore.coins);
+    }
+
+    [Fact]
     public void A_slow_drag_turns_the_wheel_but_wins_nothing()
     {
         WheelScore.coins = 0;
@@ -98,6 +109,28 @@ public sealed class WheelSceneTests
         else run.Tap(run.Return);
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
         Assert.Equal(won, WheelScore.coins);
+    }
+
+    [Fact]
+    public void The_slot_machine_adds_the_prize_once_it_starts_again()
+    {
+        WheelScore.coins = 0;
+        var run = new WheelRun();
+        run.World.LoadScene(SlotScene.Name);
+        run.Step(2);
+        var user = run.World.FindWithTag("Player")!.GetComponent<UserData>()!;
+        var before = user.coins;
+        user.isWheelScene = true;
+        run.World.LoadScene(WheelScene.Name);
+        run.Step();
+        run.Flick();
+        run.StepUntilLanded();
+        var won = WheelScore.coins;
+        run.Tap(run.Return);
+        run.Step(64 * 3);
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+        Assert.Equal(before + won, user.coins);
+        Assert.False(user.isWheelScene);
     }
 
     [Fact]
