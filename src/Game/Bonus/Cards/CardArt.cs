@@ -321,18 +321,18 @@ public sealed class CardArt
         var c = new ImageCanvas(Screen.Width, Screen.Height);
         c.FillRect(0, 0, Screen.Width, Screen.Height, Paint.Radial(400, 250, 520, Color.FromHex("#6A1440"), Plum));
         // The felt where the cards land.
-        var felt = new Path().AddRoundedRect(14, 158, 772, 206, 26);
+        var felt = new Path().AddRoundedRect(14, 158, 772, 190, 26);
         c.FillPath(felt, Paint.Radial(400, 260, 420, Color.FromHex("#5C1238"), Color.FromHex("#300A26")));
         c.StrokePath(felt, 4, Gold);
-        c.StrokeRoundedRect(22, 166, 756, 190, 20, 1.2f, Gold.WithAlpha(0.5f));
+        c.StrokeRoundedRect(22, 166, 756, 174, 20, 1.2f, Gold.WithAlpha(0.5f));
         c.DrawText("DOUBLE UP", 400, 36, 44, Paint.Linear(0, 14, 0, 58, Color.FromHex("#FFF2A8"), Color.FromHex("#E0A020")), true, TextAlign.Center, 3, Paint.Solid(Color.FromHex("#5A1A00")));
         c.DrawText("Guess the next card", 400, 72, 18, Caption, true);
-        // Control bay.
-        c.FillRoundedRect(10, 374, 780, 100, 18, Color.Black.WithAlpha(0.35f));
-        c.StrokeRoundedRect(10, 374, 780, 100, 18, 2, Gold.WithAlpha(0.6f));
-        c.DrawText("COLOUR  x2", 160, 388, 15, Gold, true);
-        c.DrawText("SUIT  x4", 462, 388, 15, Gold, true);
-        c.DrawText("TAKE WIN", 710, 388, 15, Gold, true);
+        // Control bay, clear of the advert strip along the bottom.
+        c.FillRoundedRect(10, 352, 780, 76, 18, Color.Black.WithAlpha(0.35f));
+        c.StrokeRoundedRect(10, 352, 780, 76, 18, 2, Gold.WithAlpha(0.6f));
+        c.DrawText("COLOUR  x2", 160, 362, 13, Gold, true);
+        c.DrawText("SUIT  x4", 462, 362, 13, Gold, true);
+        c.DrawText("TAKE WIN", 710, 362, 13, Gold, true);
         return c;
     }
 

@@ -23,13 +23,13 @@ public static class CardsScene
     /// <summary>Where each word's button sits, in design pixels (origin top left).</summary>
     public static readonly (string Object, string Word, float X, float Y)[] ButtonLayout =
     {
-        ("Button1", "red", 90, 432),
-        ("Button2", "black", 230, 432),
-        ("Button3", "collect", 710, 432),
-        ("ButtonSpade", "pik", 348, 432),
-        ("ButtonHeart", "herc", 424, 432),
-        ("ButtonDiamond", "karon", 500, 432),
-        ("ButtonClub", "tref", 576, 432),
+        ("Button1", "red", 90, 398),
+        ("Button2", "black", 230, 398),
+        ("Button3", "collect", 710, 398),
+        ("ButtonSpade", "pik", 348, 398),
+        ("ButtonHeart", "herc", 424, 398),
+        ("ButtonDiamond", "karon", 500, 398),
+        ("ButtonClub", "tref", 576, 398),
     };
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
