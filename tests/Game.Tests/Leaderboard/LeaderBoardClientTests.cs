@@ -1,0 +1,182 @@
+using Tamber.Game.Leaderboard;
+using Tamber.Game.Tests.Player;
+using Tamber.Platform;
+
+namespace Tamber.Game.Tests.Leaderboard;
+
+[Collection(ClassWideState.Name)]
+public sealed class LeaderBoardClientTests
+{
+    [Theory]
+    [InlineData("Ann|120|5|hi|27/12/2026|3", "Ann", 120, 5, "hi", "27/12/2026", 4)]
+    [InlineData("Bob|77|0||27/12/2026", "Bob", 77, 0, "", "27/12/2026", 0)]
+    [InlineData("Cy|abc", "Cy", 0, 0, "", "", 0)]
+    [InlineData("Dee", "Dee", 0, 0, "", "", 0)]
+    [InlineData("|12|x|t|d|-7", "", 12, 0, "t", "d", 0)]
+    [InlineData("Eve|2147483647|1|||2147483647|extra", "Eve", int.MaxValue, 1, "", "", 0)]
+    public void A_reply_line_fills_the_fields_it_has(string line, string name, int score, int seconds, string text, string date, int position)
+    {
+        var s = dreamloLeaderBoard.Parse(line);
+        Assert.Equal((name, score, seconds, text, date, position, false),
+            (s.playerName, s.score, s.seconds, s.shortText, s.dateString, s.position, s.error));
+    }
+
+    [Fact]
+    public void A_list_reply_drops_empty_lines_and_sorts_by_score()
+    {
+        var run = new LeaderBoardRun();
+        var client = run.Client;
+
+        client.highScores = "A|5\n\nB|9\r\n  \nC|7\n";
+        Assert.Equal(new[] { "A|5", "B|9", "C|7" }, client.ToStringArray());
+        Assert.Equal(new[] { 9, 7, 5 }, client.ToListHighToLow().Select(s => s.score));
+        Assert.Equal(new[] { 5, 7, 9 }, client.ToListLowToHigh().Select(s => s.score));
+
+        client.highScores = "A|5\n\nB|9";
+        Assert.Equal(2, client.ToScoreArray()!.Length);
+
+        client.highScores = "";
+        Assert.Null(client.ToStringArray());
+        Assert.Null(client.ToScoreArray());
+        Assert.Empty(client.ToListHighToLow());
+    }
+
+    [Fact]
+    public void A_post_deletes_and_adds_the_cleaned_name_and_looks_up_names_as_typed()
+    {
+        var run = new LeaderBoardRun();
+        run.Board.Entries.Add(("abc d?", 900));
+        var before = run.Paths.Count;
+
+        run.Client.StartRoutine(run.Client.AddScoreWithPipe("a/b|c d?", 42));
+        run.Step(3);
+
+        Assert.Equal(new[] { "priv/delete/abc%20d%3F", "priv/add-pipe/abc%20d%3F/42", "pub/pipe-get/abc%20d%3F" }, run.Paths.Skip(before));
+        // The post replaced the higher score.
+        Assert.Equal(("abc d?", 42), Assert.Single(run.Board.Entries));
+        Assert.True(run.Client.highScoresLoaded && run.Client.singleScoreLoaded);
+        Assert.Equal("abc d?|42|0||27/12/2026|0", run.Client.highScores);
+        Assert.Equal(("abc d?", 42, 1), (run.Client.current.playerName, run.Client.current.score, run.Client.current.position));
+
+        run.Client.GetSingleScore("a/b|c");
+        run.Step();
+        Assert.Equal("pub/pipe-get/a%2Fb%7Cc", run.Paths[^1]);
+    }
+
+    [Fact]
+    public void The_longer_posts_add_without_deleting_and_keep_the_text_in_one_segment()
+    {
+        var run = new LeaderBoardRun();
+        var before = run.Paths.Count;
+        run.Client.AddScore("Ann", 10, 3);
+        run.Client.AddScore("Ann", 11, 4, "go/to|..?x");
+        run.Step(2);
+        Assert.Equal(new[] { "priv/add-pipe/Ann/10/3", "priv/add-pipe/Ann/11/4/goto..%3Fx" }, run.Paths.Skip(before));
+        Assert.False(run.Client.highScoresLoaded);
+    }
+
+    [Theory]
+    [InlineData("", false, "", 0)]
+    [InlineData(null, true, "", 0)]
+    [InlineData("Zed|300|0||d|4", false, "Zed", 5)]
+    public void A_single_entry_lookup_always_ends_loaded(string? reply, bool error, string name, int position)
+    {
+        var run = new LeaderBoardRun(load: false);
+        run.Http.Answer = _ => reply is null ? null : HttpResult.Success(reply);
+        run.Load();
+        run.Client.GetSingleScore("Zed");
+        run.Step();
+        Assert.True(run.Client.singleScoreLoaded);
+        Assert.Equal((error, name, position), (run.Client.current.error, run.Client.current.playerName, run.Client.current.position));
+    }
+
+    [Fact]
+    public void Only_the_newest_lookup_reports()
+    {
+        var held = new HeldHttpClient();
+        var run = new LeaderBoardRun(http: held);
+        run.Client.GetSingleScore("Old");
+        run.Client.GetSingleScore("New");
+        held.ReleaseAll(url => HttpResult.Success(url.EndsWith("/Old", StringComparison.Ordinal) ? "Old|1" : ""));
+        run.Step(2);
+        Assert.True(run.Client.singleScoreLoaded);
+        Assert.Equal("", run.Client.current.playerName);
+    }
+
+    [Fact]
+    public void A_failed_request_stores_no_reply_text()
+    {
+        var run = new LeaderBoardRun(load: false);
+        run.Http.Answer = _ => HttpResult.Failure("HTTP 500", 500, "<html>oops|1</html>");
+        run.Load();
+        run.Client.LoadScores();
+        run.Client.GetSingleScore("Ann");
+        run.Step();
+        Assert.Equal("", run.Client.highScores);
+        Assert.Equal("", run.Client.current.playerName);
+        Assert.True(run.Client.current.error);
+    }
+
+    [Theory]
+    [InlineData(null, "https://leaderboard.invalid", false)]
+    [InlineData("", "https://leaderboard.invalid", false)]
+    [InlineData("lb.example.com", "https://lb.example.com", false)]
+    [InlineData(" http://127.0.0.1:8080/ ", "http://127.0.0.1:8080", false)]
+    [InlineData("ftp://files.example.com", "https://leaderboard.invalid", true)]
+    [InlineData("https://lb.example.com/?k=1", "https://leaderboard.invalid", true)]
+    [InlineData("https://user:pw@lb.example.com", "https://leaderboard.invalid", true)]
+    public void The_host_is_a_setting_with_a_safe_default(string? host, string expected, bool logged)
+    {
+        var settings = new MemorySettingsStore();
+        if (host is not null) settings.SetString(LeaderBoardScene.HostKey, host);
+        var log = new Log();
+        Assert.Equal(expected, LeaderBoardScene.BaseUrl(settings, log));
+        Assert.Equal(logged, log.Contains(LeaderBoardScene.HostKey, LogLevel.Error));
+        // The address itself is never written.
+        Assert.DoesNotContain(log.Entries, e => host is { Length: > 0 } && e.Text.Contains(host.Trim(), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Mia", true)]
+    [InlineData("Jo Jo", true)]
+    [InlineData("", false)]
+    [InlineData("   ", false)]
+    [InlineData("/|", false)]
+    [InlineData("..", false)]
+    [InlineData(".", false)]
+    [InlineData("./.", false)]
+    [InlineData("a.b", true)]
+    public void Names_that_cannot_stay_one_path_segment_are_not_usable(string name, bool usable) =>
+        Assert.Equal(usable, LeaderBoardSample.Usable(name));
+
+    [Fact]
+    public void A_dots_only_name_is_never_sent()
+    {
+        var run = new LeaderBoardRun();
+        var before = run.Paths.Count;
+        run.Client.StartRoutine(run.Client.AddScoreWithPipe("..", 5));
+        run.Step(2);
+        Assert.Empty(run.Paths.Skip(before));
+        Assert.True(run.Client.singleScoreLoaded && run.Client.current.error);
+        Assert.True(run.World.Log.Contains("cannot be sent", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_scene_without_the_client_logs_it_and_the_screen_goes_on()
+    {
+        var world = new World(new WorldOptions { Settings = new MemorySettingsStore(), RethrowScriptErrors = true });
+        world.UseHttp(new CannedHttpClient());
+        var loads = 0;
+        world.Scenes.Register(SlotScene.Name, _ => loads++);
+        world.Scenes.Register("Bare", w => w.CreateObject("LeaderBoard").Add(new LeaderBoardSample()));
+        world.LoadScene("Bare");
+        world.Step(1f / 64);
+        world.Step(1f / 64);
+
+        Assert.Null(dreamloLeaderBoard.GetSceneDreamloLeaderboard(world));
+        Assert.True(world.Log.Contains("Could not find dreamloPrefab in the scene.", LogLevel.Error));
+        world.Step(1f / 64, new InputFrame { BackPressed = true });
+        world.Step(1f / 64);
+        Assert.Equal(1, loads);
+    }
+}
