@@ -1,0 +1,54 @@
+using Tamber.Game.Shell;
+using Tamber.Platform;
+
+namespace Tamber.Game.Tests.Shell;
+
+using Tamber.Game.Tests.Player;
+
+[Collection(ClassWideState.Name)]
+public sealed class LoadingScreenTests
+{
+    [Fact]
+    public void Bar_fills_in_two_seconds_at_speed_50_and_the_slot_scene_loads_on_the_next_frame()
+    {
+        var run = new ShellRun();
+        run.World.LoadScene(ShellScenes.LoadingScene);
+        Assert.True(run.World.Log.Contains("awake"));
+        var screen = run.World.FindObjectOfType<LobbyX>()!;
+        screen.speed = 50;
+
+        run.Step(64);
+        Assert.True(screen.loading);
+        Assert.Equal(0.5f, screen.LoadingBar!.fillAmount);
+
+        run.Step(64);
+        Assert.Equal(1f, screen.LoadingBar.fillAmount);
+        Assert.Equal(ShellScenes.LoadingScene, run.World.ActiveSceneName);
+
+        run.Step();
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_starting_value_at_100_loads_at_once_and_a_missing_bar_is_reported_without_stopping()
+    {
+        var run = new ShellRun();
+        run.World.LoadScene(ShellScenes.LoadingScene);
+        var screen = run.World.FindObjectOfType<LobbyX>()!;
+        screen.currentAmount = 100;
+        screen.LoadingBar = null;
+
+        run.Step();
+        Assert.True(run.World.Log.Contains("no bar to fill", LogLevel.Error));
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_default_screen_opens_the_slot_machine_within_a_second_and_a_half()
+    {
+        var run = new ShellRun();
+        run.World.LoadScene(ShellScenes.LoadingScene);
+        run.Step(96);
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+    }
+}
