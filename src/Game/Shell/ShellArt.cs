@@ -186,7 +186,7 @@ public sealed class ShellArt
         };
         skin.Label = new GuiStyle("label")
         {
-            Normal = { Background = Panel("lobby label", "#12030E", "#2A0B3D", SlotArt.Gold.WithAlpha(0.7f), 0.82f), TextColor = SlotArt.Gold },
+            Normal = { Background = Panel("lobby label", "#12030E", "#2A0B3D", SlotArt.Gold.WithAlpha(0.8f), 0.95f), TextColor = SlotArt.Gold },
             Border = border,
             Padding = RectOffset.All(4),
             Alignment = TextAnchor.MiddleCenter,
