@@ -1,0 +1,33 @@
+using Tamber.Platform;
+
+namespace Tamber.Game.Analytics;
+
+/// <summary>One reporter of level events for the whole run; a later copy removes its object at once.</summary>
+public class GameAnalytics : Script
+{
+    public static GameAnalytics? instance;
+
+    protected override void OnCreate()
+    {
+        if (IsLive(instance) && instance != this)
+        {
+            World.DestroyImmediate(GameObject);
+            return;
+        }
+        instance = this;
+        GameObject.KeepAcrossLoads();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    // One left behind by an earlier world (another run in the same process) does not count.
+    private bool IsLive(GameAnalytics? other) =>
+        other is { IsAttached: true } && !other.GameObject.IsDestroyed && other.World == World;
+
+    public void GameLevel(int level, string description) => LevelEvents.GameLevel(World.Analytics, Log.Info, level, description);
+
+    public void GameLevelUp(int level) => LevelEvents.LevelUp(World.Analytics, Log.Info, level);
+}

@@ -1,0 +1,219 @@
+using Tamber.Game.Analytics;
+using Tamber.Platform;
+
+namespace Tamber.Game.Tests.Services.Analytics;
+
+public sealed class FirebaseInitTests
+{
+    [Fact]
+    public void The_first_frame_sets_the_client_up_in_order()
+    {
+        var run = AnalyticsRun.WithFirebaseInit();
+        run.World.LoadScene(AnalyticsRun.Slot);
+
+        Assert.Empty(run.Analytics.Calls); // nothing before the first frame
+        run.Step();
+
+        Assert.Equal(new[]
+        {
+            "dependency check",
+            "collection on",
+            "current screen PlumFizz",
+            "event screen_view screen_name=PlumFizz",
+            "user property sign_up_method=Google",
+            "session time-out 20 min",
+            "event screen screen_name=PlumFizz",
+        }, run.Analytics.Calls);
+        Assert.Equal(FirebaseInit.HostClassName, run.Analytics.ScreenClass);
+        Assert.True(run.Firebase.firebaseInitialized);
+        Assert.Equal(AnalyticsDependencyStatus.Available, run.Firebase.dependencyStatus);
+        Assert.Equal("Enabling data collection.\nSet user properties.\n", run.Firebase.logText);
+        Assert.True(run.Log.Contains("Enabling data collection."));
+    }
+
+    [Fact]
+    public void The_answer_of_a_slow_check_is_taken_in_by_a_later_frame()
+    {
+        var run = AnalyticsRun.WithFirebaseInit();
+        run.Analytics.AnswerChecksAtOnce = false;
+        run.Load(AnalyticsRun.Slot);
+        run.Step(3);
+        Assert.False(run.Firebase.firebaseInitialized);
+        Assert.Equal(AnalyticsDependencyStatus.UnavailableOther, run.Firebase.dependencyStatus);
+
+        // The answer may come from any thread; the script sees it on the next frame.
+        var worker = new Thread(() => run.Analytics.AnswerDependencies(AnalyticsDependencyStatus.Available));
+        worker.Start();
+        worker.Join();
+        Assert.False(run.Firebase.firebaseInitialized);
+        run.Step();
+
+        Assert.True(run.Firebase.firebaseInitialized);
+        Assert.Equal(new[] { "PlumFizz" }, run.ScreenEvents());
+    }
+
+    [Fact]
+    public void Every_scene_change_reports_the_new_screen_once()
+    {
+        var run = AnalyticsRun.WithFirebaseInit();
+        run.Load(AnalyticsRun.Slot);
+        run.World.Find("Firebase")!.KeepAcrossLoads();
+
+        foreach (var scene in new[] { AnalyticsRun.Other, AnalyticsRun.Third, AnalyticsRun.Other })
+        {
+            var calls = run.Analytics.Calls.Count;
+            run.Load(scene);
+            Assert.Equal(new[] { "current screen " + scene, "event screen screen_name=" + scene }, run.Analytics.Calls.Skip(calls));
+        }
+
+        Assert.Equal(new[] { "PlumFizz", "Wheel", "Dice", "Wheel" }, run.ScreenEvents());
+    }
+
+    [Fact]
+    public void A_subscription_outlives_its_unloaded_scene_so_a_second_set_up_doubles_the_reports()
+    {
+        var run = AnalyticsRun.WithFirebaseInit();
+        run.Load(AnalyticsRun.Slot);
+        run.Load(AnalyticsRun.Other);
+        run.Load(AnalyticsRun.Slot);
+        var before = run.ScreenEvents().Length;
+
+        run.Load(AnalyticsRun.Other);
+
+        Assert.Equal(new[] { "Wheel", "Wheel" }, run.ScreenEvents()[before..]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pause_is_always_reported_and_resume_sets_the_screen_only_after_set_up(bool answered)
+    {
+        var run = AnalyticsRun.WithFirebaseInit();
+        run.Analytics.AnswerChecksAtOnce = answered;
+        run.Load(AnalyticsRun.Slot);
+        var screensBefore = run.Analytics.Calls.Count(c => c.StartsWith("current screen", StringComparison.Ordinal));
+
+        run.World.SendPause(true);
+        run.World.SendPause(false);
+        run.World.SendQuit();
+
+        Assert.Equal(1, run.Count("appPause"));
+        Assert.Equal(1, run.Count("appQuit"));
+        Assert.Empty(run.Analytics.EventsNamed("appPause").Single().Parameters);
+        var screensAfter = run.Analytics.Calls.Count(c => c.StartsWith("current screen", StringComparison.Ordinal));
+        Assert.Equal(answered ? 1 : 0, screensAfter - screensBefore);
+    }
+
+    [Theory]
+    [InlineData(AnalyticsDependencyStatus.UnavailableMissing, null)]
+    [InlineData(AnalyticsDependencyStatus.UnavailableUpdateRequired, null)]
+    [InlineData(AnalyticsDependencyStatus.UnavailableOther, "the check broke down")]
+    public void A_failed_dependency_check_logs_the_status_and_sets_nothing_up(AnalyticsDependencyStatus status, string? fault)
+    {
+        var run = AnalyticsRun.WithFirebaseInit();
+        run.Analytics.AnswerChecksAtOnce = false;
+        run.Load(AnalyticsRun.Slot);
+        if (fault is null) run.Analytics.AnswerDependencies(status);
+        else run.Analytics.FailDependencyCheck(fault);
+        run.Step();
+
+        Assert.True(run.Log.Contains("Could not resolve all Firebase dependencies: " + status, LogLevel.Error));
+        Assert.Equal(status, run.Firebase.dependencyStatus);
+        Assert.False(run.Firebase.firebaseInitialized);
+        Assert.Equal("", run.Firebase.logText);
+
+        run.Firebase.GameObject.KeepAcrossLoads();
+        run.Load(AnalyticsRun.Other);
+        run.World.SendPause(true);
+        run.World.SendPause(false);
+        run.World.SendQuit();
+        Assert.Equal(new[] { "dependency check", "event appPause", "event appQuit" }, run.Analytics.Calls);
+    }
+
+    public static TheoryData<string[], string> LogRings => new()
+    {
+        // a line longer than the ring: nothing is left
+        { new[] { "first", new string('x', FirebaseInit.kMaxLogSize + 1) }, "" },
+        // exactly full with its line feed: kept
+        { new[] { new string('a', FirebaseInit.kMaxLogSize - 1) }, new string('a', FirebaseInit.kMaxLogSize - 1) + "\n" },
+        // just under the limit plus a short line: the oldest lines go one by one
+        { new[] { "old1", "old2", new string('m', FirebaseInit.kMaxLogSize - 12), "new" }, "old2\n" + new string('m', FirebaseInit.kMaxLogSize - 12) + "\nnew\n" },
+        { new[] { "old1", "old2", new string('m', FirebaseInit.kMaxLogSize - 8), "new" }, new string('m', FirebaseInit.kMaxLogSize - 8) + "\nnew\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LogRings))]
+    public void The_debug_log_ring_keeps_at_most_its_limit_of_whole_lines(string[] lines, string expected)
+    {
+        var run = AnalyticsRun.WithFirebaseInit();
+        run.World.LoadScene(AnalyticsRun.Slot);
+        var firebase = run.Firebase;
+
+        foreach (var line in lines) firebase.DebugLog(line);
+
+        Assert.Equal(expected, firebase.logText);
+        Assert.True(firebase.logText.Length <= FirebaseInit.kMaxLogSize);
+        Assert.True(run.Log.Contains(lines[^1]));
+    }
+
+    [Fact]
+    public void Game_level_reports_the_level_with_its_source_and_under_the_description()
+    {
+        var run = AnalyticsRun.WithFirebaseInit();
+        run.World.LoadScene(AnalyticsRun.Slot);
+
+        run.Firebase.AnalyticsGameLevel(3, "wheel");
+        run.Firebase.AnalyticsLevelUp(4);
+
+        Assert.Equal(new[] { "event level level=3 source=wheel", "event Level wheel=3", "event level_up level=4" }, run.Analytics.Calls);
+        var level = run.Analytics.EventsNamed("level").Single();
+        Assert.Equal(AnalyticsValueKind.Integer, level.Parameter(AnalyticsNames.ParameterLevel)!.Value.Kind);
+        Assert.Equal("Logging a level up event. 3\nLogging a level up event.\n", run.Firebase.logText);
+    }
+
+    public static TheoryData<string, string, string> OtherReports => new()
+    {
+        { nameof(FirebaseInit.AnalyticsLogin), "Logging a login event.", "event login" },
+        { nameof(FirebaseInit.AnalyticsProgress), "Logging a progress event.", "event progress percent=0.4" },
+        { nameof(FirebaseInit.AnalyticsScore), "Logging a post-score event.", "event post_score score=42" },
+        { nameof(FirebaseInit.AnalyticsGroupJoin), "Logging a group join event.", "event join_group group_id=spoon_welders" },
+        { nameof(FirebaseInit.ResetAnalyticsData), "Reset analytics data.", "reset" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherReports))]
+    public void Each_other_report_logs_one_line_and_makes_one_call(string operation, string line, string call)
+    {
+        var run = AnalyticsRun.WithFirebaseInit();
+        run.World.LoadScene(AnalyticsRun.Slot);
+
+        run.Firebase.GameObject.SendMessage(operation);
+
+        Assert.Equal(line + "\n", run.Firebase.logText);
+        Assert.Equal(new[] { call }, run.Analytics.Calls);
+    }
+
+    [Theory]
+    [InlineData("completed", "App instance ID: 1f2e")]
+    [InlineData("failed", "Encounted an error fetching app instance ID no network")]
+    [InlineData("canceled", "App instance ID fetch was canceled.")]
+    public void The_instance_id_answer_is_logged_on_a_later_frame(string outcome, string line)
+    {
+        var run = AnalyticsRun.WithFirebaseInit();
+        run.Analytics.AnswerIdsAtOnce = false;
+        run.World.LoadScene(AnalyticsRun.Slot);
+
+        var pending = run.Firebase.DisplayAnalyticsInstanceId();
+        Assert.False(pending.IsDone);
+        switch (outcome)
+        {
+            case "completed": run.Analytics.AnswerInstanceId("1f2e"); break;
+            case "failed": run.Analytics.FailInstanceId("no network"); break;
+            default: run.Analytics.CancelInstanceId(); break;
+        }
+        Assert.DoesNotContain(line, run.Firebase.logText);
+        run.Step(2);
+
+        Assert.EndsWith(line + "\n", run.Firebase.logText);
+    }
+}
