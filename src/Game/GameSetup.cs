@@ -18,7 +18,9 @@ public static class GameSetup
         DiceBonus.DiceScene.Register(world);
         Bonus.HorseRace.HorseRaceScene.Register(world);
         Bonus.Cards.CardsScene.Register(world);
-        return SlotScene.Name;
+        Shell.ShellScenes.Register(world);
+        // The app opens on the loading screen, which leads into the slot machine.
+        return Shell.ShellScenes.LoadingScene;
     }
 
     private static void BuildTitle(World world)

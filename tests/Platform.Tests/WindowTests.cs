@@ -64,7 +64,7 @@ public sealed class WindowTests : IDisposable
         var input = System.IO.Path.Combine(dir, "spin.txt");
         File.WriteAllText(input, "30 tap 730 395\n");
         var shot = System.IO.Path.Combine(dir, "spin.png");
-        var (code, text) = RunGame(wrap, "--frames", "400", "--seed", "3", "--input", input, "--settings", settings, "--screenshot", shot);
+        var (code, text) = RunGame(wrap, "--scene", "PlumFizz", "--frames", "400", "--seed", "3", "--input", input, "--settings", settings, "--screenshot", shot);
         output.WriteLine(text);
         Assert.Equal(0, code);
         using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings));

@@ -6,8 +6,16 @@ namespace Tamber.Game;
 public sealed class SlotSounds
 {
     private static SlotSounds? shared;
+    private static readonly object Gate = new();
 
-    public static SlotSounds Shared => shared ??= new SlotSounds();
+    /// <summary>Made once; the loading screen may make it on a worker thread while its bar fills.</summary>
+    public static SlotSounds Shared
+    {
+        get
+        {
+            lock (Gate) return shared ??= new SlotSounds();
+        }
+    }
 
     public AudioClip ButtonClick { get; }
     public AudioClip ReelStop { get; }
