@@ -50,19 +50,21 @@ public sealed class LeaderBoardArt
         }
 
         // Title band.
-        c.FillRect(0, 0, w, 46, Paint.Linear(0, 0, 0, 46, Color.FromHex("#3A0A26"), Color.FromHex("#1C0416")));
-        c.FillRect(0, 44, w, 3, Paint.Linear(0, 0, w, 0, new GradientStop(0, Gold.WithAlpha(0.1f)), new GradientStop(0.5f, Gold),
+        const float band = 40;
+        c.FillRect(0, 0, w, band, Paint.Linear(0, 0, 0, band, Color.FromHex("#3A0A26"), Color.FromHex("#1C0416")));
+        c.FillRect(0, band - 2, w, 3, Paint.Linear(0, 0, w, 0, new GradientStop(0, Gold.WithAlpha(0.1f)), new GradientStop(0.5f, Gold),
             new GradientStop(1, Gold.WithAlpha(0.1f))));
-        Crown(c, 268, 23);
-        Crown(c, 532, 23);
-        c.DrawText("LEADERBOARD", 400, 23, 28, Paint.Linear(0, 10, 0, 36, Color.FromHex("#FFF3B0"), Color.FromHex("#F2B53A")), true,
+        Crown(c, 272, 21);
+        Crown(c, 528, 21);
+        c.DrawText("LEADERBOARD", 400, 20, 26, Paint.Linear(0, 8, 0, 32, Color.FromHex("#FFF3B0"), Color.FromHex("#F2B53A")), true,
             TextAlign.Center, 2.5f, Paint.Solid(Color.FromHex("#3A0A10")));
 
-        // The board's panel: gold rim round a dark wine well.
-        c.FillRoundedRect(8, 54, w - 16, h - 60, 16, Color.Black.WithAlpha(0.35f));
-        c.FillRoundedRect(10, 52, w - 20, h - 60, 15, Paint.Linear(0, 52, 0, h - 8, Color.FromHex("#FFE58A"), Color.FromHex("#B8860B")));
-        c.FillRoundedRect(13, 55, w - 26, h - 66, 12, Paint.Linear(0, 55, 0, h - 11, Color.FromHex("#2A0620"), Color.FromHex("#170312")));
-        c.FillRoundedRect(16, 58, w - 32, 24, 10, Color.White.WithAlpha(0.04f));
+        // The board's panel, a gold rim round a dark wine well, ends above the advert strip.
+        const float top = 44, bottom = h - 50 - 2;
+        c.FillRoundedRect(8, top + 2, w - 16, bottom - top, 16, Color.Black.WithAlpha(0.35f));
+        c.FillRoundedRect(10, top, w - 20, bottom - top, 15, Paint.Linear(0, top, 0, bottom, Color.FromHex("#FFE58A"), Color.FromHex("#B8860B")));
+        c.FillRoundedRect(13, top + 3, w - 26, bottom - top - 6, 12, Paint.Linear(0, top, 0, bottom, Color.FromHex("#2A0620"), Color.FromHex("#170312")));
+        c.FillRoundedRect(16, top + 6, w - 32, 22, 10, Color.White.WithAlpha(0.04f));
         return c.ToTexture("leaderboard background");
     }
 

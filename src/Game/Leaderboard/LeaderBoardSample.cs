@@ -38,9 +38,10 @@ public class LeaderBoardSample : Script
     /// <summary>Where things sit on the canvas, in canvas units.</summary>
     public static class Sizes
     {
-        public const float BoardX = 5, BoardWidth = 340, Top = 70;
+        // The bottom 50 screen pixels (61 units) stay free for the advert banner.
+        public const float BoardX = 5, BoardWidth = 340, Top = 60;
         public const float RankWidth = 40, NameWidth = 190, ScoreWidth = 110;
-        public const float LineHeight = 24, ButtonHeight = 26, RowHeight = 21.5f, HeaderHeight = 22, MineHeight = 26;
+        public const float LineHeight = 22, ButtonHeight = 24, RowHeight = 19.5f, HeaderHeight = 22, MineHeight = 24;
         public const float NameLabelWidth = 90, FieldWidth = 100, FieldGap = 40, SaveWidth = 80;
         public static readonly Rect Close = new(320, 2, 28, 20);
 
@@ -120,8 +121,7 @@ public class LeaderBoardSample : Script
             }
             else if (currentScore.error)
             {
-                y += 4;
-                y = Warning(g, y, "Please check internet connection");
+                y = Warning(g, y + 4, "Please check internet connection") + 6;
             }
         }
 
@@ -158,7 +158,7 @@ public class LeaderBoardSample : Script
 
     // Text styles made from the skin once, not on every pass.
     private GuiSkin? stylesFor;
-    private GuiStyle note = new(), goldText = new(), warnText = new(), field = new();
+    private GuiStyle note = new(), goldText = new(), warnText = new(), field = new(), hint = new();
 
     private void MakeStyles(GuiSkin s)
     {
@@ -168,6 +168,8 @@ public class LeaderBoardSample : Script
         goldText = new GuiStyle(s.Label) { Normal = { TextColor = LeaderBoardArt.Gold } };
         warnText = new GuiStyle(s.Label) { Normal = { TextColor = Color.FromHex("#FFB4A8") } };
         field = new GuiStyle(s.TextField) { Alignment = TextAnchor.MiddleLeft };
+        hint = new GuiStyle(s.Label) { Normal = { TextColor = Color.White.WithAlpha(0.35f) }, Bold = false, Alignment = TextAnchor.MiddleLeft,
+            Padding = new RectOffset(4, 3, 0, 0) };
     }
 
     private float NameEntry(Gui g, float y)
@@ -181,6 +183,7 @@ public class LeaderBoardSample : Script
             var typed = g.TextField(Sizes.NameField, playerName, MaxNameLength, field);
             if (!ReferenceEquals(typed, playerName)) badName = false;
             playerName = typed;
+            if (playerName.Length == 0 && g.KeyboardControl == 0) g.Label(Sizes.NameField, "tap to type", hint);
             var enter = Input.KeyPressed(KeyCode.Enter) && g.KeyboardControl != 0;
             if (g.Button(Sizes.SaveButton, "Save Score") || enter) SaveScore();
             if (isButtonSave) CheckName();
