@@ -35,6 +35,7 @@ internal sealed partial class SlotSceneBuilder
         BuildChestPick();
         slots.bonusInfo.fadeObjects = fadeObjects.ToArray();
         ConsentPanel.Create(world);
+        Analytics.AnalyticsStarters.AddTo(world.CreateObject(Analytics.AnalyticsStarters.ObjectName));
         Check();
     }
 
