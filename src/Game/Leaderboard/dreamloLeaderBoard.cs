@@ -61,7 +61,7 @@ public class dreamloLeaderBoard : Script
         highScoresLoaded = false;
         singleScoreLoaded = false;
         playerName = Clean(playerName);
-        var name = Segment(playerName);
+        var name = Postable(playerName);
         if (name is null)
         {
             Log.Error("Leaderboard: a name that cannot be sent was not posted");
@@ -79,7 +79,7 @@ public class dreamloLeaderBoard : Script
 
     public IEnumerator AddScoreWithPipe(string playerName, int totalScore, int totalSeconds)
     {
-        var name = Segment(Clean(playerName));
+        var name = Postable(Clean(playerName));
         if (name is null) yield break;
         var add = Send(privateCode, "/add-pipe/" + name + "/" + Num.Text(totalScore) + "/" + Num.Text(totalSeconds));
         yield return add.WaitDone();
@@ -88,7 +88,7 @@ public class dreamloLeaderBoard : Script
 
     public IEnumerator AddScoreWithPipe(string playerName, int totalScore, int totalSeconds, string shortText)
     {
-        var name = Segment(Clean(playerName));
+        var name = Postable(Clean(playerName));
         // The text is escaped as well, so that it stays one path segment.
         var text = Segment(Clean(shortText ?? ""));
         if (name is null || text is null) yield break;
@@ -210,6 +210,9 @@ public class dreamloLeaderBoard : Script
         if (value.Length > 0 && value.All(c => c == '.')) return null;
         return Uri.EscapeDataString(value);
     }
+
+    // A blank name would post an entry without a name.
+    private static string? Postable(string cleanedName) => cleanedName.Trim().Length == 0 ? null : Segment(cleanedName);
 
     private HttpRequest Send(string code, string command)
     {

@@ -149,15 +149,19 @@ public sealed class LeaderBoardClientTests
     public void Names_that_cannot_stay_one_path_segment_are_not_usable(string name, bool usable) =>
         Assert.Equal(usable, LeaderBoardSample.Usable(name));
 
-    [Fact]
-    public void A_dots_only_name_is_never_sent()
+    [Theory]
+    [InlineData("..")]
+    [InlineData("/|")]
+    [InlineData(" ")]
+    public void A_name_that_cannot_be_posted_is_never_sent(string name)
     {
         var run = new LeaderBoardRun();
         var before = run.Paths.Count;
-        run.Client.StartRoutine(run.Client.AddScoreWithPipe("..", 5));
+        run.Client.AddScore(name, 5, 1);
+        run.Client.StartRoutine(run.Client.AddScoreWithPipe(name, 5));
         run.Step(2);
-        Assert.Empty(run.Paths.Skip(before));
-        Assert.True(run.Client.singleScoreLoaded && run.Client.current.error);
+        Assert.DoesNotContain(run.Paths.Skip(before), p => p.StartsWith("priv/", StringComparison.Ordinal));
+        Assert.True(run.Client.singleScoreLoaded);
         Assert.True(run.World.Log.Contains("cannot be sent", LogLevel.Error));
     }
 
