@@ -263,6 +263,14 @@ public abstract class Control : Script
     /// <summary>Marks the control for a render-data rebuild before it is drawn next.</summary>
     public void Invalidate() => IsInvalidated = true;
 
+    /// <summary>Sets a look property; a change marks the control for redrawing.</summary>
+    protected void SetAndInvalidate<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Invalidate();
+    }
+
     public void SuspendLayout() => layoutSuspended++;
     public void ResumeLayout() => layoutSuspended = Math.Max(0, layoutSuspended - 1);
     public bool IsLayoutSuspended => layoutSuspended > 0 || (Parent?.IsLayoutSuspended ?? false);

@@ -31,23 +31,13 @@ public class LabelControl : Control
     public float FontSize
     {
         get => fontSize;
-        set
-        {
-            if (value == fontSize) return;
-            fontSize = value;
-            Invalidate();
-        }
+        set => SetAndInvalidate(ref fontSize, value);
     }
 
     public Color Color
     {
         get => color;
-        set
-        {
-            if (value == color) return;
-            color = value;
-            Invalidate();
-        }
+        set => SetAndInvalidate(ref color, value);
     }
 
     /// <summary>A copy drawn 2 px down-right behind the text; null for none.</summary>
@@ -64,35 +54,20 @@ public class LabelControl : Control
     public bool Bold
     {
         get => bold;
-        set
-        {
-            if (value == bold) return;
-            bold = value;
-            Invalidate();
-        }
+        set => SetAndInvalidate(ref bold, value);
     }
 
     /// <summary>Draws the text smaller when its longest line is wider than the control.</summary>
     public bool ShrinkToFit
     {
         get => shrinkToFit;
-        set
-        {
-            if (value == shrinkToFit) return;
-            shrinkToFit = value;
-            Invalidate();
-        }
+        set => SetAndInvalidate(ref shrinkToFit, value);
     }
 
     public TextAnchor Alignment
     {
         get => alignment;
-        set
-        {
-            if (value == alignment) return;
-            alignment = value;
-            Invalidate();
-        }
+        set => SetAndInvalidate(ref alignment, value);
     }
 
     /// <summary>Measures text; the window's real font metrics when the world has them.</summary>

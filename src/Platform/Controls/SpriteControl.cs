@@ -35,12 +35,7 @@ public class SpriteControl : Control
     public Color Color
     {
         get => color;
-        set
-        {
-            if (value == color) return;
-            color = value;
-            Invalidate();
-        }
+        set => SetAndInvalidate(ref color, value);
     }
 
     /// <summary>0..1 of the width shown, from the left (plain sprites only).</summary>
