@@ -55,7 +55,7 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     public static string DefaultPath(string? xdgConfigHome, string homeDirectory)
     {
-        // The XDG spec says a relative value is invalid and must be ignored.
+        // A relative config folder is not a real location; fall back to the home folder.
         var configRoot = !string.IsNullOrEmpty(xdgConfigHome) && Path.IsPathRooted(xdgConfigHome)
             ? xdgConfigHome
             : Path.Combine(homeDirectory, ".config");
