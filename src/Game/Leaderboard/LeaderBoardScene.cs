@@ -17,18 +17,10 @@ public static class LeaderBoardScene
     // A name that never resolves: without the real host every request fails at once.
     public const string DefaultHost = "https://leaderboard.invalid";
 
-    private static int warming;
-
     public static void Register(World world)
     {
         world.Scenes.Register(Name, Build);
-        // Drawn in the background once the machine is up, so opening the board does not wait for it.
-        if (Interlocked.Exchange(ref warming, 1) == 0)
-            _ = Task.Run(async () =>
-            {
-                await Task.Delay(2000).ConfigureAwait(false);
-                _ = LeaderBoardArt.Shared;
-            });
+        ArtWarmUp.Later(Name, () => _ = LeaderBoardArt.Shared);
     }
 
     /// <summary>Scheme and host with no trailing slash; HTTPS when the setting names no scheme.</summary>

@@ -133,8 +133,10 @@ public sealed class BonusCameraSwitch : Script
     protected override void OnAfterFrame()
     {
         if (Slots is null || GetComponent<Camera>() is not { } cam) return;
-        var seen = Slots.fadeValue < 1 || Slots.userData is { inBonusGame: true, inExternalBonusGame: false }
-            || Slots.bonusInfo.fadeObjects.Any(f => f.Color.A < 1);
+        var seen = Slots.fadeValue < 1 || Slots.userData is { inBonusGame: true, inExternalBonusGame: false };
+        // A plain loop: this runs every frame and should make no garbage.
+        foreach (var f in Slots.bonusInfo.fadeObjects)
+            seen |= f.Color.A < 1;
         if (cam.Enabled != seen) cam.Enabled = seen;
     }
 }

@@ -24,19 +24,14 @@ public static class HorseRaceScene
     private static readonly string[] PickMethods =
         { "ButtonHorseBlue", "ButtonHorseCyan", "ButtonHorseGreen", "ButtonHorsePink", "ButtonHorseRed", "ButtonHorseYellow" };
 
-    private static int warming;
-
     public static void Register(World world)
     {
         world.Scenes.Register(Name, Build);
-        // Drawn in the background once the machine is up, so the launch does not wait for the pictures.
-        if (Interlocked.Exchange(ref warming, 1) == 0)
-            _ = Task.Run(async () =>
-            {
-                await Task.Delay(2000).ConfigureAwait(false);
-                _ = HorseRaceArt.Shared;
-                _ = HorseRaceSounds.Shared;
-            });
+        ArtWarmUp.Later(Name, () =>
+        {
+            _ = HorseRaceArt.Shared;
+            _ = HorseRaceSounds.Shared;
+        });
     }
 
     /// <summary>A design point (800 x 480, origin top left) as a UI-camera world point.</summary>

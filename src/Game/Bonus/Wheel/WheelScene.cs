@@ -18,8 +18,7 @@ public static class WheelScene
     public static void Register(World world)
     {
         world.Scenes.Register(Name, Build);
-        // Drawn in the background from the start, so the first visit does not wait for the pictures.
-        _ = Task.Run(() => WheelArt.Shared);
+        ArtWarmUp.Later(Name, () => _ = WheelArt.Shared);
     }
 
     public static void Build(World world)
