@@ -313,6 +313,7 @@ internal sealed partial class SlotSceneBuilder
         var problems = SlotSceneCheck.Problems(slots);
         if (problems.Count > 0)
             throw new InvalidOperationException("The slot scene data is wrong: " + string.Join("; ", problems));
+        foreach (var warning in SlotSceneCheck.Warnings(slots)) world.Log.Warning("Slot scene: " + warning);
     }
 }
 
@@ -338,6 +339,12 @@ public static class SlotSceneCheck
         if (slots.audioInfo.Length < 8) problems.Add("the sound table needs eight entries");
         if (slots.maxBet != slots.betAmounts.Length - 1) problems.Add("maxBet must be the last index of the bet table");
         if (slots.linesInfo.lineInfo.Length == 0) problems.Add("there must be at least one pay line");
+        for (var i = 0; i < slots.linesInfo.lineInfo.Length; i++)
+        {
+            var rows = slots.linesInfo.lineInfo[i].LineNumbers;
+            if (Enumerable.Range(0, 5).Any(r => !Enum.IsDefined(rows[r])))
+                problems.Add($"pay line {i + 1} needs a top, middle or bottom row on every reel");
+        }
         foreach (var line in slots.linesInfo.lineInfo)
         {
             if (line.lineParent is not { } p) continue;
@@ -348,6 +355,17 @@ public static class SlotSceneCheck
         if (slots.bonusInfo.winningAmounts.Length < slots.bonusInfo.bonusItemInfo.Length) problems.Add("every chest needs a value");
         if (slots.bonusInfo.bonusItemInfo.Length < 5) problems.Add("the chest pick needs at least five chests");
         return problems;
+    }
+
+    /// <summary>Scene data the machine copes with but the scene's author should hear about.</summary>
+    public static IReadOnlyList<string> Warnings(HelixSlots slots)
+    {
+        var warnings = new List<string>();
+        var lines = slots.linesInfo.lineInfo;
+        for (var i = 0; i < lines.Length; i++)
+            if (lines[i].lineParent is null)
+                warnings.Add($"pay line {i + 1} has no drawing object; it is paid but never drawn");
+        return warnings;
     }
 }
 

@@ -21,12 +21,13 @@ public partial class HelixSlots
         for (var i = 0; i < linesInfo.lineInfo.Length; i++)
         {
             var line = linesInfo.lineInfo[i];
-            if (line.lineParent is not { } parent) continue;
-            parent.SetActive(false);
-            if (parent.GetComponent<LineRenderer>() is { } lr) LineLook.Colour(lr, line.thisColor);
+            // Every line is evaluated from these indices; a line without a drawing object is still paid.
             var rows = line.LineNumbers;
             line.lineNumbers = new int[5];
             for (var r = 0; r < 5; r++) line.lineNumbers[r] = (int)rows[r] + 3 * r;
+            if (line.lineParent is not { } parent) continue;
+            parent.SetActive(false);
+            if (parent.GetComponent<LineRenderer>() is { } lr) LineLook.Colour(lr, line.thisColor);
             if (line.lineBoxPosition.X > 0) ReverseLineVisuals(i);
             else LineVisuals(i);
         }

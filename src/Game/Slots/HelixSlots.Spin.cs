@@ -92,6 +92,8 @@ public partial class HelixSlots
             line.lineParent?.SetActive(false);
             line.winningValue = 0;
             line.winner = false;
+            // Rows of an earlier spin must never be framed again (a bonus-only winner sets none).
+            line.winningIconIDs = Array.Empty<int>();
         }
 
         var scatters = 0;

@@ -132,6 +132,82 @@ public sealed class SlotMachineTests
     }
 
     [Fact]
+    public void Each_evaluation_clears_the_rows_of_every_line_so_a_bonus_only_winner_frames_nothing()
+    {
+        var run = new SlotRun();
+        var slots = run.Slots;
+        var table = slots.iconInfo;
+        slots.iconInfo = SlotRun.Table(Normal, Normal, Wild, Bonus, Scatter);
+        slots.iconInfo[1].xTwo = 0;
+        slots.betAmounts = new[] { 1f };
+        run.User.currentBet = 0;
+        slots.linesInfo = new LinesInfo
+        {
+            lineInfo = new[]
+            {
+                new LineInfo { lineNumbers = new[] { 1, 4, 7, 10, 13 }, LineNumbers = Middle() },
+                new LineInfo { lineNumbers = new[] { 0, 3, 6, 9, 12 }, LineNumbers = Row(LineNumbersInfo.slot.Top) },
+            },
+        };
+        slots.lineCount = 2;
+        // First spin: three of symbol 0 on both lines.
+        slots.faceIcons = new[] { 0, 0, 1, 0, 0, 1, 0, 0, 1, 1, 1, 1, 1, 1, 1 };
+        slots.CalculatePayout();
+        Assert.All(slots.linesInfo.lineInfo, l => Assert.Equal(3, l.winningIconIDs.Length));
+
+        // Next spin: the middle line wins only through bonus symbols; the top line is not played.
+        slots.lineCount = 1;
+        slots.faceIcons = new[] { 1, 0, 1, 1, 3, 1, 1, 3, 1, 1, 3, 1, 1, 1, 1 };
+        slots.CalculatePayout();
+        var middle = slots.linesInfo.lineInfo[0];
+        Assert.True(middle.winner);
+        Assert.Equal(3, slots.tempBonusState);
+        Assert.Empty(middle.winningIconIDs);
+        Assert.Empty(slots.linesInfo.lineInfo[1].winningIconIDs);
+
+        // Shown, it frames and lights nothing.
+        slots.iconInfo = table;
+        foreach (var reel in slots.reelInfo)
+            foreach (var slot in reel.slotOrder) slot.canAnimate = true;
+        slots.winningLineCount = 0;
+        slots.AnimateLineIcons();
+        run.Step();
+        Assert.All(slots.square, sq => Assert.False(sq.@object.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_line_without_a_drawing_object_is_evaluated_and_paid_like_any_other()
+    {
+        var run = new SlotRun();
+        var slots = run.Slots;
+        var line = slots.linesInfo.lineInfo[0];
+        line.lineParent = null;
+        line.lineNumbers = Array.Empty<int>();
+        slots.GenerateLineInfo();
+        var table = slots.iconInfo;
+        Assert.Equal(Enumerable.Range(0, 5).Select(r => (int)line.LineNumbers[r] + 3 * r), line.lineNumbers);
+
+        slots.iconInfo = SlotRun.Table(Normal, Normal, Wild, Bonus, Scatter);
+        slots.betAmounts = new[] { 1f };
+        run.User.currentBet = 0;
+        slots.faceIcons = Enumerable.Repeat(1, 15).ToArray();
+        foreach (var i in line.lineNumbers) slots.faceIcons[i] = 0;
+        slots.lineCount = 1;
+        slots.CalculatePayout();
+        Assert.True(line.winner);
+        Assert.Equal(5, line.winningValue);
+
+        // Shown, its squares frame the symbols and only the drawing is skipped.
+        slots.iconInfo = table;
+        foreach (var reel in slots.reelInfo)
+            foreach (var slot in reel.slotOrder) slot.canAnimate = true;
+        slots.winningLineCount = 0;
+        slots.AnimateLineIcons();
+        run.Step();
+        Assert.All(slots.square, sq => Assert.True(sq.@object.ActiveSelf));
+    }
+
+    [Fact]
     public void Doubled_payout_doubles_every_line_and_bonus_counts_are_kept()
     {
         var run = new SlotRun();
@@ -327,7 +403,18 @@ public sealed class SlotSceneCheckTests
         { "maxBet", s => s.maxBet = 2 },
         { "five segments", s => s.World.DestroyImmediate(s.linesInfo.lineInfo[3].lineParent!.Transform.GetChild(4).GameObject) },
         { "every chest needs a value", s => s.bonusInfo.winningAmounts = new[] { 5f } },
+        { "pay line 2 needs a top, middle or bottom row", s => s.linesInfo.lineInfo[1].LineNumbers.thirdReel = (LineNumbersInfo.slot)3 },
     };
+
+    [Fact]
+    public void A_line_without_its_drawing_object_is_named_in_a_warning_not_a_fault()
+    {
+        var slots = new SlotRun().Slots;
+        Assert.Empty(SlotSceneCheck.Warnings(slots));
+        slots.linesInfo.lineInfo[6].lineParent = null;
+        Assert.Empty(SlotSceneCheck.Problems(slots));
+        Assert.Equal(new[] { "pay line 7 has no drawing object; it is paid but never drawn" }, SlotSceneCheck.Warnings(slots));
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]
