@@ -167,18 +167,28 @@ public class CardGame : Script
 
     public static string GetCardColor(Card? c) => c?.Definition?.Symbol is "Heart" or "Diamond" ? "red" : "black";
 
-    public void OnHitMe()
+    public void OnHitMe() => DealForGuess();
+
+    /// <summary>Deals the card the next guess meets; false when no card can be dealt (no deck, or a deck without cards).</summary>
+    private bool DealForGuess()
     {
-        if (m_state == GameState.Started)
+        if (m_state != GameState.Started)
         {
-            HitDealer();
-            return;
+            ShowMessage("");
+            StartFreshDeck();
+            m_state = GameState.Started;
         }
-        ShowMessage("");
+        // A used-up deck would leave only cards already face up: a fresh one is shuffled in instead.
+        else if (Deck is { Cards.Count: 0 }) StartFreshDeck();
+        var dealt = m_dealer.Count;
+        HitDealer();
+        return m_dealer.Count > dealt;
+    }
+
+    private void StartFreshDeck()
+    {
         Clear();
         Deck?.Shuffle();
-        HitDealer();
-        m_state = GameState.Started;
     }
 
     public IEnumerator OnStop()
@@ -206,15 +216,18 @@ public class CardGame : Script
 
     public void CheckColor()
     {
-        OnHitMe();
-        Judge(selectedColor == GetCardColor(lastCard), 2f);
+        if (DealForGuess()) Judge(selectedColor == GetCardColor(lastCard), 2f);
+        else IgnoreGuess();
     }
 
     public void CheckSymbol()
     {
-        OnHitMe();
-        Judge(lastCard?.Definition is { } def && selectedSymbol == def.Symbol, 4f);
+        if (DealForGuess()) Judge(lastCard?.Definition is { } def && selectedSymbol == def.Symbol, 4f);
+        else IgnoreGuess();
     }
+
+    // Without a new card there is nothing to judge: the stake stays as it is.
+    private void IgnoreGuess() => Log.Warning("CardGame: no card can be dealt; the guess is ignored and the stake stays");
 
     private void Judge(bool right, float factor)
     {

@@ -69,6 +69,45 @@ public sealed class CardGameTests
         Assert.Equal(0f, BetScore.coins);
     }
 
+    [Theory]
+    [InlineData("black")]
+    [InlineData("red")]
+    [InlineData("tref")]
+    [InlineData("herc")]
+    public void A_guess_while_no_card_can_be_dealt_is_ignored_and_the_stake_stays(string word)
+    {
+        var run = new CardsRun(1000, alter: w => w.Find("CardGame")!.GetComponent<CardGame>()!.Deck = null);
+        Step(run, 20);
+        run.Guess(word);
+        Assert.Equal(1000f, run.Game.coins);
+        Assert.False(run.Game.lose);
+        Assert.Empty(run.Game.DealerCards);
+        Assert.False(run.Message("MessageDealerWins").ActiveSelf);
+        Assert.Equal(CardsScene.Name, run.World.ActiveSceneName);
+        Assert.True(run.World.Log.Contains("guess is ignored", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void When_the_deck_runs_out_a_fresh_deck_is_shuffled_in_and_the_table_cleared()
+    {
+        var run = new CardsRun(1);
+        Step(run, 20);
+        // As built and dealt from its end: clubs, diamonds, spades, hearts, thirteen each.
+        foreach (var colour in new[] { "black", "red", "black", "red" })
+            for (var i = 0; i < 13; i++) run.Guess(colour);
+        Assert.False(run.Game.lose);
+        Assert.Equal(52, run.Game.DealerCards.Count);
+        Assert.Empty(run.Game.Deck!.Cards);
+
+        // The fresh deck, again left as built, starts with the king of clubs: not the ace of hearts face up last.
+        run.Random.QueueInts(Enumerable.Range(0, 52).ToArray());
+        run.Guess("red");
+        Assert.True(run.Game.lose);
+        Assert.Single(run.Game.DealerCards);
+        Assert.Equal("Club", run.Game.lastCard!.Definition!.Symbol);
+        Assert.Equal(51, run.Game.Deck.Cards.Count);
+    }
+
     [Fact]
     public void Collect_first_returns_the_untouched_stake_and_deals_nothing()
     {
@@ -138,28 +177,6 @@ public sealed class CardGameTests
         Assert.NotNull(frame.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Equal(52 - 2, run.Game.Deck!.Cards.Count);
         Assert.Equal(52, run.Random.IntCalls.Count); // one shuffle for the visit
-    }
-
-    [Fact]
-    public void After_52_cards_a_guess_is_judged_against_the_last_one()
-    {
-        var run = new CardsRun(1);
-        Step(run, 20);
-        // Guess every card right: clubs, diamonds, spades (black), then hearts.
-        var deck = run.Game.Deck!;
-        for (var i = 0; i < 52; i++)
-        {
-            var next = i == 0 ? "Club" : deck.Cards[^1].Symbol;
-            run.Game.OnButton(next == "Heart" || next == "Diamond" ? "red" : "black");
-        }
-        Assert.Equal(52, run.Game.DealerCards.Count);
-        Assert.Equal("A Heart", run.Game.lastCard!.Definition!.ToString());
-        run.Game.OnButton("herc");
-        Assert.Equal(52, run.Game.DealerCards.Count);
-        Assert.False(run.Game.lose);
-        Assert.Equal(MathF.Pow(2, 52) * 4, run.Game.coins);
-        run.Game.OnButton("black");
-        Assert.True(run.Game.lose);
     }
 
     [Theory]
