@@ -71,6 +71,17 @@ public class Lobby : Script
             gui.EndGroup();
         }
         if (gui.Button(new Rect(75, 90, 40, buttonSize.Y + 10), "<") && pageNumber > 0) pageNumber -= 1;
-        if (gui.Button(new Rect(Screen.Width - 115, 90, 40, buttonSize.Y + 10), ">") && pageNumber < LastPage) pageNumber += 1;
+        if (gui.Button(new Rect(Screen.Width - 115, 90, 40, buttonSize.Y + 10), ">") && pageNumber < LastMachinePage) pageNumber += 1;
+    }
+
+    /// <summary>The last page that shows a machine (0 when none does): paging further would show an empty row.</summary>
+    public int LastMachinePage
+    {
+        get
+        {
+            for (var i = slotData.Length - 1; i >= 0; i--)
+                if (slotData[i]?.Icon is not null) return i / PageSize;
+            return 0;
+        }
     }
 }

@@ -78,17 +78,31 @@ public sealed class LobbyTests
     }
 
     [Theory]
-    [InlineData(0f, "<", 0f)]
-    [InlineData(1f, "<", 0f)]
-    [InlineData(3f, ">", 4f)]
-    [InlineData(4f, ">", 4f)]
-    public void Page_buttons_stay_within_pages_0_to_4(float start, string button, float expected)
+    [InlineData(25, 0f, "<", 0f)]
+    [InlineData(25, 1f, "<", 0f)]
+    [InlineData(25, 3f, ">", 4f)]
+    [InlineData(25, 4f, ">", 4f)]
+    [InlineData(6, 0f, ">", 1f)]
+    [InlineData(6, 1f, ">", 1f)]
+    [InlineData(5, 0f, ">", 0f)]
+    [InlineData(0, 0f, ">", 0f)]
+    [InlineData(31, 5f, ">", 6f)]
+    [InlineData(31, 6f, ">", 6f)]
+    public void The_page_buttons_stop_at_the_first_and_the_last_page_that_holds_a_machine(int machines, float start, string button, float expected)
     {
-        var (run, lobby) = Open(1);
+        var (run, lobby) = Open(1, Enumerable.Range(0, machines).Select(_ => Machine(1)).ToArray());
         lobby.pageNumber = start;
         var x = button == "<" ? 95 : Screen.Width - 95;
         run.Tap(x, 95 + lobby.buttonSize.Y / 2);
         Assert.Equal(expected, lobby.pageNumber);
+    }
+
+    [Fact]
+    public void Machines_without_a_picture_after_the_last_drawn_one_make_no_page()
+    {
+        var machines = Enumerable.Range(0, 12).Select(i => i < 7 ? Machine(1) : new LevelInfo { sceneName = "Nowhere" }).ToArray();
+        var (_, lobby) = Open(1, machines);
+        Assert.Equal(1, lobby.LastMachinePage);
     }
 
     [Fact]
