@@ -126,14 +126,15 @@ public partial class dffcWheel
 
     public override bool CanFocus => (IsEnabled && IsVisible) || base.CanFocus;
 
-    /// <summary>Turns the wheel to a segment and stops it; other controls change nothing.</summary>
+    /// <summary>Turns a segment to the snap angle and stops the wheel; other controls, or a running one-shot spin, change nothing.</summary>
     public void ScrollIntoView(Control control)
     {
+        if (oneShotSpinStarted) return;
         var segments = Segments;
         for (var i = 0; i < segments.Count; i++)
         {
             if (segments[i] != control) continue;
-            if (i < childRotations.Count) RotationAngle = childRotations[i];
+            if (i < childRotations.Count) RotationAngle = snapAngle - childRotations[i];
             KillMomentum();
             return;
         }

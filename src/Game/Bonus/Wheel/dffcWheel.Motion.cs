@@ -37,22 +37,34 @@ public partial class dffcWheel
         }
     }
 
-    /// <summary>The rotation in segment units; a tick sounds each time it moves over half a segment from the nearest one.</summary>
+    /// <summary>
+    /// The rotation in segment units. Every segment boundary that passes the arrow counts one tick,
+    /// however far one assignment turns the wheel; the sound plays once for the lot.
+    /// </summary>
     public float WheelField
     {
         get => wheelField;
         set
         {
-            var n = MathF.Round(wheelField, MidpointRounding.ToEven);
-            if (MathF.Abs(value - n) > 1.5f) Tick();
-            if (MathF.Abs(value - n) > 0.5f) Tick();
+            var ticks = (int)Math.Min(int.MaxValue, Math.Abs(SegmentUnderArrow(value) - SegmentUnderArrow(wheelField)));
             wheelField = value;
+            if (ticks > 0) Tick(ticks);
         }
     }
 
-    private void Tick()
+    /// <summary>Which segment position the arrow points at: boundaries lie half a segment either side of each.</summary>
+    private long SegmentUnderArrow(float field)
     {
-        fieldCounter++;
+        // A snap angle between two segments moves the boundaries by the same fraction of a segment.
+        var n = Segments.Count;
+        var offset = n > 0 && childRotations.Count > 0 ? (snapAngle - childRotations[0]) / 360f * n : 0f;
+        var fraction = offset - MathF.Round(offset);
+        return (long)MathF.Round(field - fraction, MidpointRounding.ToEven);
+    }
+
+    private void Tick(int ticks)
+    {
+        fieldCounter += ticks;
         if (GetComponent<AudioSource>() is { } source) source.Play();
     }
 
@@ -110,7 +122,8 @@ public partial class dffcWheel
         if (candidate == snapControl) return;
         if (snapControl is not null) OnControlDeselected(snapControl);
         snapControl = candidate;
-        if (candidate is not null && wheelSpin)
+        // Only a spin that was let go selects; a held pointer is the player still turning the wheel.
+        if (candidate is not null && wheelSpin && !isMouseDown)
         {
             OnControlSelected(candidate);
             wheelSpin = false;
@@ -125,19 +138,26 @@ public partial class dffcWheel
         if (IsInvalidated && autoLayout && IsVisibleInHierarchy) AutoArrange();
         var m = scrollMomentum * Math.Clamp(1f - damping * dt, 0f, 1f);
         scrollMomentum = m;
+        if (oneShotSpinStarted) oneShotSpinSeconds += dt;
+        if (oneShotSpinStarted && !isMouseDown
+            && (MathF.Abs(m) < minSpeedWhenSnapping || !IsNonZero(m) || oneShotSpinSeconds >= MaxOneShotSpinSeconds))
+        {
+            LandOnNearestSegment();
+            return;
+        }
         if (IsNonZero(m) && snapToControl && MathF.Abs(m) < minSpeedWhenSnapping)
             scrollMomentum = minSpeedWhenSnapping * (m > 0 ? 1f : -1f);
-        if (oneShotSpinStarted && !isMouseDown && !IsNonZero(scrollMomentum)) LandOnNearestSegment();
     }
 
     /// <summary>
-    /// A one-shot spin whose momentum died without a snap (one very long frame, or no segment in the
-    /// window) would otherwise stay spinning for ever with nothing won: it ends and lands on the
-    /// segment nearest the snap angle, which is then selected as usual.
+    /// A one-shot spin that has slowed under the least snapping speed, died without a snap (one very
+    /// long frame, or no segment in the window) or run past <see cref="MaxOneShotSpinSeconds"/> ends
+    /// and lands on the segment nearest the snap angle, which is then selected as usual.
     /// </summary>
     private void LandOnNearestSegment()
     {
         oneShotSpinStarted = false;
+        scrollMomentum = 0;
         OnOneShotSpinEnded();
         var segments = Segments;
         if (rotatingPanel is null || segments.Count == 0 || childRotations.Count < segments.Count) return;
@@ -152,7 +172,10 @@ public partial class dffcWheel
                 best = i;
             }
         }
-        currentSnapAngle = snapAngle - childRotations[best];
+        // Whole turns are kept, so the wheel settles on the nearest place instead of winding back.
+        var target = snapAngle - childRotations[best];
+        currentSnapAngle = target + 360f * MathF.Round((rotationAngle - target) / 360f);
+        RotationAngle = currentSnapAngle;
         SetPanelRotation(currentSnapAngle);
         ChangeSnap(segments[best]);
     }
@@ -169,8 +192,21 @@ public partial class dffcWheel
         scrollMomentum = 0;
     }
 
-    /// <summary>Arms the one-shot spin again (the spin-again button).</summary>
-    public void ResetOneShot() => oneShotSpinEnable = true;
+    /// <summary>Arms the one-shot spin again (the spin-again button); a spin still running ends with nothing selected.</summary>
+    public void ResetOneShot()
+    {
+        AbandonSpin();
+        oneShotSpinEnable = true;
+    }
+
+    /// <summary>Ends a running one-shot spin without a selection, so no prize is owed for it.</summary>
+    private void AbandonSpin()
+    {
+        wheelSpin = false;
+        if (!oneShotSpinStarted) return;
+        oneShotSpinStarted = false;
+        OnOneShotSpinEnded();
+    }
 
     /// <summary>Rotation 0, armed, no momentum, the segments placed and measured again.</summary>
     public void Reset()
@@ -178,6 +214,7 @@ public partial class dffcWheel
         SuspendLayout();
         try
         {
+            AbandonSpin();
             RotationAngle = 0;
             fieldCounter = 0;
             oneShotSpinEnable = true;

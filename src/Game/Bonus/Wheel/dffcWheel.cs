@@ -17,6 +17,9 @@ public partial class dffcWheel : Control
     public delegate void FcWheelEventHandler(dffcWheel container, Control child);
 
     public const float MIN_SPEED_FOR_ONE_SHOT_SPIN = 10f;
+
+    /// <summary>No player waits longer for a spin: past this it lands on the nearest segment.</summary>
+    public const float MaxOneShotSpinSeconds = 12f;
     private const float RadToDeg = 57.29578f;
     private const float TwoPi = 6.2831855f;
 
@@ -73,6 +76,7 @@ public partial class dffcWheel : Control
     public bool oneShotSpinEnable = true;
     public bool oneShotSpinStarted;
     public bool wheelSpin;
+    private float oneShotSpinSeconds;
 
     // ----- properties -----
 
@@ -262,6 +266,7 @@ public partial class dffcWheel : Control
 
     public virtual void OnOneShotSpinStarted()
     {
+        oneShotSpinSeconds = 0;
         Invalidate();
         OneShotSpinStarted?.Invoke(this);
         wheelSpin = true;
@@ -331,10 +336,11 @@ public partial class dffcWheel : Control
     private void RefreshChildRotations()
     {
         if (rotatingPanel is null) return;
+        // The panel's own rotation counts, not the logical angle: a snap turns the panel alone.
         var z = rotatingPanel.Rotation;
         try
         {
-            if (rotationAngle != 0) SetPanelRotation(0);
+            if (z != 0) SetPanelRotation(0);
             childRotations.Clear();
             var centre = UiWorldPointToGUI(ToWorld(WorldCenter));
             foreach (var s in Segments)
@@ -347,7 +353,7 @@ public partial class dffcWheel : Control
         }
         finally
         {
-            if (rotationAngle != 0) SetPanelRotation(z);
+            if (z != 0) SetPanelRotation(z);
         }
     }
 

@@ -236,4 +236,170 @@ public sealed class WheelControlTests
         f.Wheel.FlowPadding = new ControlPadding();
         Assert.Equal(0, f.Wheel.RotationAngle);
     }
+
+    private static void StartSpin(WheelFixture f, float momentum)
+    {
+        f.Wheel.Press(WheelFixture.At(0));
+        f.Wheel.Move(WheelFixture.At(50));
+        f.Wheel.scrollMomentum = momentum;
+        f.Wheel.Release(WheelFixture.At(50));
+        Assert.True(f.Wheel.oneShotSpinStarted);
+    }
+
+    private static float ScreenAngleOf(WheelFixture f, Control segment)
+    {
+        var p = segment.WorldCenter - f.Wheel.WorldCenter;
+        return MathF.Atan2(p.X, p.Y) * MathUtil.Rad2Deg;
+    }
+
+    private static float AngleGap(float a, float b) => MathF.Abs(MathUtil.Wrap360(a - b + 180) - 180);
+
+    [Theory]
+    [InlineData(0f, 3.7f, 4)]
+    [InlineData(0f, 5.2f, 5)]
+    [InlineData(0.2f, -7.9f, 8)]
+    [InlineData(1f, 13f, 12)]
+    public void Every_boundary_passed_in_one_assignment_ticks_once(float from, float to, int ticks)
+    {
+        var f = new WheelFixture();
+        f.Wheel.WheelField = from;
+        f.Wheel.fieldCounter = 0;
+        f.Wheel.WheelField = to;
+        Assert.Equal(ticks, f.Wheel.fieldCounter);
+    }
+
+    [Fact]
+    public void A_turn_ticks_the_same_in_one_frame_as_in_many()
+    {
+        var f = new WheelFixture(8, w => w.SnapToControl = false);
+        f.Wheel.RotationAngle = 250; // five and a half segments of 45 degrees: six boundaries
+        Assert.Equal(6, f.Wheel.fieldCounter);
+        var steps = new WheelFixture(8, w => w.SnapToControl = false);
+        for (var a = 10f; a <= 250f; a += 10f) steps.Wheel.RotationAngle = a;
+        Assert.Equal(f.Wheel.fieldCounter, steps.Wheel.fieldCounter);
+    }
+
+    [Fact]
+    public void A_held_pointer_never_selects_even_when_a_spin_is_owed()
+    {
+        var f = new WheelFixture();
+        StartSpin(f, 30);
+        f.Wheel.ResetOneShot();
+        f.Log.Clear();
+        // The player grabs the wheel again and turns it slowly through the snap window.
+        f.Wheel.Press(WheelFixture.At(60));
+        for (var a = 62f; a <= 120f; a += 2f)
+        {
+            f.Wheel.Move(WheelFixture.At(a));
+            f.Step();
+        }
+        Assert.DoesNotContain(f.Log, l => l.StartsWith("selected"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reset_or_rearm_during_a_spin_ends_it_with_nothing_selected(bool reset)
+    {
+        var f = new WheelFixture();
+        StartSpin(f, 30);
+        f.Step(10);
+        if (reset) f.Wheel.Reset();
+        else f.Wheel.ResetOneShot();
+        Assert.False(f.Wheel.oneShotSpinStarted);
+        Assert.False(f.Wheel.wheelSpin);
+        Assert.Single(f.Log, l => l == "ended");
+        f.Step(64 * 20);
+        Assert.DoesNotContain(f.Log, l => l.StartsWith("selected"));
+        Assert.True(f.Wheel.oneShotSpinEnable);
+    }
+
+    [Theory]
+    [InlineData(3f, 30f)] // a least speed above the snapping speed would keep the wheel turning for ever
+    [InlineData(1f, 0.5f)]
+    public void A_spin_slower_than_the_least_snapping_speed_lands_at_once_on_the_nearest_segment(float least, float momentum)
+    {
+        var f = new WheelFixture(8, w => w.MinSpeedWhenSnapping = least);
+        StartSpin(f, Math.Max(momentum, 30));
+        if (momentum < least) f.Wheel.scrollMomentum = momentum;
+        var frames = 0;
+        while (f.Wheel.oneShotSpinStarted && frames < 64 * 30)
+        {
+            f.Step();
+            frames++;
+        }
+        Assert.False(f.Wheel.oneShotSpinStarted);
+        if (momentum < least) Assert.Equal(1, frames);
+        var selected = f.Wheel.SelectedControl!;
+        Assert.Equal(new[] { "ended", "selected " + selected.Name }, f.Log.SkipWhile(l => l != "ended"));
+        Assert.True(AngleGap(ScreenAngleOf(f, selected), 0) < 0.01f);
+        Assert.Equal(0, f.Wheel.scrollMomentum);
+    }
+
+    [Fact]
+    public void No_spin_lasts_longer_than_the_longest_wait()
+    {
+        var f = new WheelFixture(8, w =>
+        {
+            w.Damping = 0;
+            w.MinSpeedWhenSnapping = 0;
+            w.SnapToControl = false;
+        });
+        StartSpin(f, 30);
+        f.Step((int)(dffcWheel.MaxOneShotSpinSeconds * 64) + 1);
+        Assert.False(f.Wheel.oneShotSpinStarted);
+        Assert.NotNull(f.Wheel.SelectedControl);
+    }
+
+    [Theory]
+    [InlineData(0f, 2)]
+    [InlineData(45f, 3)]
+    [InlineData(-90f, 5)]
+    public void Scroll_into_view_turns_the_segment_to_the_snap_angle(float snapAngle, int segment)
+    {
+        var f = new WheelFixture(8, w => w.SnapAngle = snapAngle);
+        var target = f.Panel.Controls[segment];
+        f.Wheel.ScrollIntoView(target);
+        Assert.True(AngleGap(ScreenAngleOf(f, target), snapAngle) < 0.01f, $"at {ScreenAngleOf(f, target)}");
+        Assert.Same(target, f.Wheel.SelectedControl);
+    }
+
+    [Fact]
+    public void Scroll_into_view_does_nothing_while_a_spin_runs()
+    {
+        var f = new WheelFixture();
+        StartSpin(f, 30);
+        var angle = f.Wheel.RotationAngle;
+        f.Wheel.ScrollIntoView(f.Panel.Controls[3]);
+        Assert.Equal(angle, f.Wheel.RotationAngle);
+        Assert.True(f.Wheel.oneShotSpinStarted);
+        Assert.Equal(30, f.Wheel.scrollMomentum);
+    }
+
+    [Fact]
+    public void Segments_are_measured_at_panel_rotation_zero_when_a_snap_angle_between_segments_turned_the_panel()
+    {
+        // The snap angle lies between segment 0 (0 degrees) and segment 1 (45): at rest segment 0 snaps and turns the panel.
+        var f = new WheelFixture(8, w =>
+        {
+            w.SnapAngle = 20;
+            w.SnapAngleThreshold = 25;
+        });
+        Assert.Equal(0, f.Wheel.RotationAngle);
+        Assert.True(AngleGap(ScreenAngleOf(f, f.Panel.Controls[0]), 20) < 0.01f);
+        f.Wheel.Invalidate();
+        f.Step(2);
+        var expected = new[] { 0f, 45, 90, 135, 180, -135, -90, -45 };
+        for (var i = 0; i < 8; i++)
+            Assert.True(AngleGap(f.Wheel.childRotations[i], expected[i]) < 0.01f, $"segment {i} at {f.Wheel.childRotations[i]}");
+
+        // A spin that dies between segments lands on the one nearest the snap angle.
+        StartSpin(f, 30);
+        f.Wheel.RotationAngle = -40; // segment 1 at 5 degrees: 15 from the snap angle, segment 0 at -40: 60
+        f.Wheel.scrollMomentum = 0.001f;
+        f.Wheel.MinSpeedWhenSnapping = 1;
+        f.Step();
+        Assert.Equal("s1", f.Wheel.SelectedControl?.Name);
+        Assert.True(AngleGap(ScreenAngleOf(f, f.Panel.Controls[1]), 20) < 0.01f);
+    }
 }
