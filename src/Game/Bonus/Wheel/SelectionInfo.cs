@@ -33,27 +33,27 @@ public class SelectionInfo : Script
 
     public void OnControlSelected(dffcWheel container, Control child)
     {
-        fadeIn?.Play();
-        GetComponent<AudioSource>()?.Play();
+        // Everything the prize needs is looked up first: a half-shown prize would be worse than none.
         var icon = Transform.Find("Icon")?.GameObject.GetComponent<SpriteControl>();
+        var label = Transform.Find("Description")?.GameObject.GetComponent<LabelControl>();
         var picture = child.GameObject.GetComponent<SpriteControl>();
-        if (icon is not null && picture is not null)
+        var prize = child.GameObject.GetComponent<WheelIcon>();
+        var missing = new List<string>();
+        if (icon is null) missing.Add($"an 'Icon' sprite on '{Name}'");
+        if (label is null) missing.Add($"a 'Description' label on '{Name}'");
+        if (picture is null) missing.Add($"a picture on segment '{child.Name}'");
+        if (prize is null) missing.Add($"a prize (WheelIcon) on segment '{child.Name}'");
+        if (missing.Count > 0)
         {
-            icon.Atlas = picture.Atlas;
-            icon.SpriteName = picture.SpriteName;
-        }
-        else Log.Error($"SelectionInfo: no picture to copy ('Icon' on '{Name}' or a sprite on segment '{child.Name}' is missing)");
-        var w = child.GameObject.GetComponent<WheelIcon>();
-        if (w is null)
-        {
-            // Without a prize there is nothing to store; the earlier prize stands.
-            Log.Error($"SelectionInfo: segment '{child.Name}' has no WheelIcon");
+            Log.Error("SelectionInfo: nothing shown or stored, the prize lacks " + string.Join(", ", missing));
             return;
         }
-        var label = Transform.Find("Description")?.GameObject.GetComponent<LabelControl>();
-        wheelScore.setCoins(w.Value);
-        if (label is not null) label.Text = w.Description + " you win " + Num.Text(w.Value) + " coins";
-        else Log.Error($"SelectionInfo on '{Name}' has no 'Description' label");
+        fadeIn?.Play();
+        GetComponent<AudioSource>()?.Play();
+        icon!.Atlas = picture!.Atlas;
+        icon.SpriteName = picture.SpriteName;
+        wheelScore.setCoins(prize!.Value);
+        label!.Text = prize.Description + " you win " + Num.Text(prize.Value) + " coins";
         isDisplay = true;
     }
 

@@ -215,4 +215,51 @@ public sealed class WheelScriptTests
         run.Info.OnControlDeselected(run.Wheel, segment);
         Assert.True(run.Info.fadeOut!.IsPlaying);
     }
+
+    public static TheoryData<string> MissingParts => new() { "prize", "picture", "Icon", "Description" };
+
+    [Theory]
+    [MemberData(nameof(MissingParts))]
+    public void A_prize_with_a_part_missing_is_reported_and_nothing_is_shown_played_or_stored(string missing)
+    {
+        var run = new WheelRun();
+        WheelScore.coins = 77;
+        Control segment = run.World.Find("Segment 4")!.GetComponent<Control>()!;
+        switch (missing)
+        {
+            case "prize":
+                run.World.DestroyImmediate(segment.GameObject.GetComponent<WheelIcon>()!);
+                break;
+            case "picture":
+                segment = run.Panel.AddControl<LabelControl>("Plain");
+                segment.GameObject.AddComponent<WheelIcon>().Value = 500;
+                break;
+            default:
+                run.World.DestroyImmediate(run.World.Find(missing)!);
+                break;
+        }
+        run.Info.OnControlSelected(run.Wheel, segment);
+        Assert.True(run.World.Log.Contains("SelectionInfo", LogLevel.Error));
+        Assert.False(run.Info.fadeIn!.IsPlaying);
+        Assert.False(run.Info.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.Equal(77, WheelScore.coins);
+        Assert.False(run.Info.IsDisplay);
+    }
+
+    [Fact]
+    public void A_reset_during_a_spin_owes_no_prize()
+    {
+        WheelScore.coins = 0;
+        var run = new WheelRun();
+        run.Flick();
+        run.Step(10);
+        run.Wheel.Reset();
+        run.Step(64 * 15);
+        // A slow drag afterwards turns segments through the pointer: still nothing is won.
+        run.Drag(Enumerable.Range(0, 31).Select(i => 2f * i).ToArray());
+        run.Step(64 * 3);
+        Assert.Equal(0, WheelScore.coins);
+        Assert.Equal(0, run.Panel.Opacity);
+        Assert.False(run.Info.IsDisplay);
+    }
 }
