@@ -38,22 +38,22 @@ public class SelectionInfo : Script
         var label = Transform.Find("Description")?.GameObject.GetComponent<LabelControl>();
         var picture = child.GameObject.GetComponent<SpriteControl>();
         var prize = child.GameObject.GetComponent<WheelIcon>();
-        var missing = new List<string>();
-        if (icon is null) missing.Add($"an 'Icon' sprite on '{Name}'");
-        if (label is null) missing.Add($"a 'Description' label on '{Name}'");
-        if (picture is null) missing.Add($"a picture on segment '{child.Name}'");
-        if (prize is null) missing.Add($"a prize (WheelIcon) on segment '{child.Name}'");
-        if (missing.Count > 0)
+        if (icon is null || label is null || picture is null || prize is null)
         {
+            var missing = new List<string>();
+            if (icon is null) missing.Add($"an 'Icon' sprite on '{Name}'");
+            if (label is null) missing.Add($"a 'Description' label on '{Name}'");
+            if (picture is null) missing.Add($"a picture on segment '{child.Name}'");
+            if (prize is null) missing.Add($"a prize (WheelIcon) on segment '{child.Name}'");
             Log.Error("SelectionInfo: nothing shown or stored, the prize lacks " + string.Join(", ", missing));
             return;
         }
         fadeIn?.Play();
         GetComponent<AudioSource>()?.Play();
-        icon!.Atlas = picture!.Atlas;
+        icon.Atlas = picture.Atlas;
         icon.SpriteName = picture.SpriteName;
-        wheelScore.setCoins(prize!.Value);
-        label!.Text = prize.Description + " you win " + Num.Text(prize.Value) + " coins";
+        wheelScore.setCoins(prize.Value);
+        label.Text = prize.Description + " you win " + Num.Text(prize.Value) + " coins";
         isDisplay = true;
     }
 
