@@ -123,6 +123,9 @@ public class DiceSceneTests
         return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(Vector3.Dot(face, Vector3.UnitY), -1f, 1f)));
     }
 
+    private static int FaceByOrientation(RollingDie d) =>
+        d.die!.SideFacing(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(d.gameObject.Transform.Rotation)));
+
     /// <summary>Throws, waits until both dice have left, then lays them still on the table with these faces up.</summary>
     private static void LayDice(DiceRun run, int a, int b)
     {
@@ -162,11 +165,11 @@ public class DiceSceneTests
         LayDice(run, 3, 4);
         run.StepUntilRested();
         run.Step();
-        // A die knocked over after the end, and a face read again, count for nothing.
+        // A die turned over after the end, lying still on another face, counts for nothing.
         var first = Roller.AllDice[0];
-        first.gameObject.GetComponent<Rigidbody>()!.AngularVelocity = new Vector3(0, 0, 20);
-        run.Step(20);
-        first.die!.GetValue();
+        first.gameObject.Transform.Rotation = FaceUp(first.die!.HitVector(6));
+        run.Step(30);
+        Assert.Equal(6, FaceByOrientation(first));
         Assert.Equal(3, first.value);
         Assert.Equal(7000, Roller.Value(""));
         Assert.Equal("7000", run.Demo.textmesch!.Text);
