@@ -20,6 +20,12 @@ public class Die : Script
     /// </summary>
     public const float SettleSeconds = 0.2f;
 
+    /// <summary>
+    /// How long a cocked die (no face up) must stay still. One leaning on a wall or on the other die
+    /// stays as it is; one balanced on an edge holds still for a moment and then tips onto a face.
+    /// </summary>
+    public const float CockedSettleSeconds = 1.5f;
+
     /// <summary>Tag of the surface dice come to rest on; a die counts as lying only on that or on another die.</summary>
     public const string TableTag = "DiceTable";
 
@@ -28,11 +34,17 @@ public class Die : Script
 
     private float stillFor;
 
-    /// <summary>Not <see cref="AtRest"/>: moving, held up by nothing, or not yet still for <see cref="SettleSeconds"/>.</summary>
+    /// <summary>Not <see cref="AtRest"/>: moving, held up by nothing, or not yet still for long enough.</summary>
     public bool rolling => !AtRest;
 
-    /// <summary>Under the speed limits now and for the last <see cref="SettleSeconds"/>, lying on the table or on another die.</summary>
-    public bool AtRest => !Moving && stillFor >= SettleSeconds && Supported;
+    /// <summary>
+    /// Under the speed limits now and for the last <see cref="SettleSeconds"/> (<see cref="CockedSettleSeconds"/>
+    /// when no face is up), lying on the table or on another die.
+    /// </summary>
+    public bool AtRest => !Moving && stillFor >= (Cocked ? CockedSettleSeconds : SettleSeconds) && Supported;
+
+    /// <summary>No face points up within the margin: the die leans or stands on an edge or a corner.</summary>
+    public bool Cocked => SideFacing(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(Transform.Rotation))) == 0;
 
     /// <summary>Set when the roll has ended: <see cref="value"/> is final and is no longer read.</summary>
     public bool ValueFixed { get; private set; }
@@ -48,11 +60,7 @@ public class Die : Script
         }
     }
 
-    /// <summary>
-    /// Lies on another die (straight below the centre, within reach of the lowest corner), or flat on
-    /// the table with a face up. A die balanced on an edge or a corner of the table alone does not lie
-    /// there: it stands still for a while and then tips over onto a face.
-    /// </summary>
+    /// <summary>Straight below the centre, within reach of the lowest corner, lies the table or another die.</summary>
     public bool Supported
     {
         get
@@ -61,8 +69,7 @@ public class Die : Script
             var reach = 0.5f * size.Length() + SupportSlack;
             // The ray starts inside the die's own collider, so the die never holds itself up.
             if (!Physics.Raycast(World, new Ray(Transform.Position, -Vector3.UnitY), out var hit, reach) || hit.GameObject == GameObject) return false;
-            if (hit.GameObject.GetComponent<Die>() is not null) return true;
-            return hit.GameObject.CompareTag(TableTag) && SideFacing(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(Transform.Rotation))) != 0;
+            return hit.GameObject.CompareTag(TableTag) || hit.GameObject.GetComponent<Die>() is not null;
         }
     }
 

@@ -130,10 +130,11 @@ public class DiceRollerTests
     }
 
     [Theory]
-    [InlineData(false, 0f, true)] // flat on the table
-    [InlineData(false, 45f, false)] // balanced on an edge: it tips over in the end
-    [InlineData(true, 0f, false)] // in mid-air: still for an instant at the top of a hop
-    public void A_still_die_is_at_rest_only_lying_flat_on_the_table(bool inAir, float tilt, bool atRest)
+    [InlineData(false, 0f, 0.25f, true)] // flat on the table
+    [InlineData(false, 45f, 0.5f, false)] // on an edge: it may be balanced, about to tip over
+    [InlineData(false, 45f, 1.6f, true)] // on an edge for longer: it leans on something
+    [InlineData(true, 0f, 2f, false)] // in mid-air: still for an instant at the top of a hop
+    public void A_still_die_is_at_rest_on_the_table_after_a_moment_and_a_cocked_one_after_a_longer_one(bool inAir, float tilt, float seconds, bool atRest)
     {
         var world = RollerWorld();
         Table(world);
@@ -144,9 +145,10 @@ public class DiceRollerTests
         go.Add(new BoxCollider());
         var die = go.Add(new Die_d6());
         // No rigid body: the die is held where it is and reads as still.
-        for (var i = 0; i < 32; i++) world.Step(1f / 64f);
+        for (var i = 0; i < (int)(seconds * 64) + 1; i++) world.Step(1f / 64f);
         Assert.False(die.Moving);
         Assert.Equal(atRest, die.AtRest);
+        Assert.Equal(tilt != 0, die.Cocked);
     }
 
     [Fact]
