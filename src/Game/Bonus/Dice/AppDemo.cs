@@ -31,6 +31,12 @@ public class AppDemo : Script
     public bool DiceRolled => diceRolledFlag;
     public bool ReturnStarted => backStarted;
 
+    /// <summary>Set in the frame the dice come to rest; from then on the win below is what shows, sounds and pays.</summary>
+    public bool WinFixed { get; private set; }
+
+    /// <summary>The win, taken once from the fixed faces when the roll ends.</summary>
+    public int Win { get; private set; }
+
     protected override IEnumerator? OnStart()
     {
         GameAreaRect = new Rect(30, 30, Screen.Width - 60, Screen.Height - 60);
@@ -68,10 +74,15 @@ public class AppDemo : Script
 
     public void UpdateRoll()
     {
-        if (canPlayWinAudio && !Dice.rolling && WinAudio is not null)
+        if (diceRolledFlag && !WinFixed && !Dice.rolling)
+        {
+            Win = Dice.Value("");
+            WinFixed = true;
+        }
+        if (canPlayWinAudio && WinFixed)
         {
             canPlayWinAudio = false;
-            WinAudio.Play();
+            WinAudio?.Play();
         }
         if (diceRolledFlag) return;
         spawnPoint = World.Find("spawnPoint");
@@ -101,14 +112,14 @@ public class AppDemo : Script
                 gui.Box(new Rect(0.125f * native_width, 0.5f * native_height - 0.5f * h, 0.75f * native_width, 0), "", style);
             }
         }
-        if (diceRolledFlag && !Dice.rolling)
+        if (WinFixed)
         {
             ScoreTabele?.SetActive(false);
             WinImage?.SetActive(true);
             if (textmesch is not null)
             {
                 textmesch.GameObject.SetActive(true);
-                textmesch.Text = Num.Text(Dice.Value(""));
+                textmesch.Text = Num.Text(Win);
             }
             if (!backStarted)
             {
@@ -140,9 +151,9 @@ public class AppDemo : Script
 
     private void HandOver()
     {
-        if (handedOver) return;
+        if (handedOver || !WinFixed) return;
         handedOver = true;
-        memoryScore.setCoins(Dice.Value(""));
+        memoryScore.setCoins(Win);
         PhysicsScene.Of(World).Gravity = NormalGravity;
         World.LoadScene(DefData.mainScene);
     }

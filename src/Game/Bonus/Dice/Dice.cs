@@ -20,10 +20,20 @@ public class Dice : Script
     public static int valueMultiplier = 1000;
     private float rollTime;
 
+    /// <summary>Most dice on the table at once.</summary>
+    public const int MaxDice = 10;
+
+    /// <summary>A roll that has not come to rest by then ends anyway, with the dice read as they lie.</summary>
+    public const float MaxRollSeconds = 15f;
+
+    // Seconds since the roll began; class-wide like the roll itself.
+    private static float rollSeconds;
+
     private static readonly List<string> matNames = new();
     private static readonly List<Material> materials = new();
     private static readonly List<RollingDie> rollQueue = new();
     private static readonly List<RollingDie> allDice = new();
+    // Released dice, watched until the roll ends.
     private static readonly List<RollingDie> rollingDice = new();
 
     /// <summary>The world the class-wide calls make dice in: the latest world with a roller component.</summary>
@@ -31,31 +41,31 @@ public class Dice : Script
 
     public static IReadOnlyList<RollingDie> AllDice => allDice;
     public static int QueuedCount => rollQueue.Count;
-    public static int RollingCount => rollingDice.Count;
+    public static int RollingCount => rollingDice.Count(d => d.rolling);
 
     protected override void OnCreate() => world = World;
 
-    /// <summary>Starts a roll in dice notation ("2d6"); callers clear earlier dice first.</summary>
+    /// <summary>
+    /// Starts a roll in dice notation ("2d6", "d6" for one); callers clear earlier dice first. A notation
+    /// that cannot be read, an unknown die type or more than <see cref="MaxDice"/> dice on the table is
+    /// logged as an error and queues nothing.
+    /// </summary>
     public static void Roll(string dice, string mat, Vector3 spawnPoint, Vector3 force)
     {
         rolling = true;
-        var notation = dice.ToLowerInvariant();
-        var at = notation.IndexOf('d');
-        if (at < 0) return;
-        int count;
-        string dieType;
-        if (at == 0)
+        rollSeconds = 0;
+        if (world is not { } w) return;
+        if (!TryParseNotation(dice, out var count, out var dieType, out var fault))
         {
-            count = 1;
-            dieType = notation;
+            w.Log.Error($"Dice notation '{dice}' {fault}; no dice thrown");
+            return;
         }
-        else
+        var onTable = allDice.Count(d => !d.gameObject.IsDestroyed);
+        if (count > MaxDice - onTable)
         {
-            var pieces = notation.Split('d');
-            if (!int.TryParse(pieces[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out count)) return;
-            dieType = "d" + pieces[1];
+            w.Log.Error($"Dice notation '{dice}' would put {Num.Text(onTable + count)} dice on the table (at most {Num.Text(MaxDice)}); no dice thrown");
+            return;
         }
-        if (count < 1 || world is not { } w) return;
         var random = w.Random;
         for (var n = 0; n < count; n++)
         {
@@ -71,6 +81,53 @@ public class Dice : Script
             allDice.Add(rd);
             rollQueue.Add(rd);
         }
+    }
+
+    /// <summary>Count and die type of a notation: "NdT" or "dT" (one die); false with the reason when it is not one.</summary>
+    public static bool TryParseNotation(string dice, out int count, out string dieType, out string fault)
+    {
+        count = 0;
+        dieType = "";
+        var notation = dice.Trim().ToLowerInvariant();
+        var at = notation.IndexOf('d');
+        if (at < 0)
+        {
+            fault = "has no die type (\"d\")";
+            return false;
+        }
+        if (notation.IndexOf('d', at + 1) >= 0)
+        {
+            fault = "has more than one \"d\"";
+            return false;
+        }
+        if (at == 0) count = 1;
+        else if (!int.TryParse(notation[..at], NumberStyles.None, CultureInfo.InvariantCulture, out count))
+        {
+            var piece = notation[..at];
+            fault = piece.StartsWith('-') ? "has a negative count"
+                : piece.All(char.IsAsciiDigit) ? $"asks for more than {Num.Text(MaxDice)} dice"
+                : "has no whole-number count";
+            return false;
+        }
+        if (count < 1)
+        {
+            fault = "asks for no dice";
+            return false;
+        }
+        if (count > MaxDice)
+        {
+            fault = $"asks for more than {Num.Text(MaxDice)} dice";
+            return false;
+        }
+        dieType = notation[at..];
+        if (DiceResources.Template("Prefabs/" + dieType) is null)
+        {
+            fault = $"names an unknown die type '{dieType}'";
+            dieType = "";
+            return false;
+        }
+        fault = "";
+        return true;
     }
 
     /// <summary>The multiplier times the sum of the faces of the dice of that type ("" for every die).</summary>
@@ -128,16 +185,23 @@ public class Dice : Script
         rolling = false;
     }
 
-    /// <summary>Drops the released dice that have stopped; true while any still moves.</summary>
+    /// <summary>
+    /// True while any released die is not at rest. Dice at rest stay watched: one that is knocked
+    /// again rolls again, so the roll ends only when every die is at rest in the same frame.
+    /// </summary>
     public static bool IsRolling()
     {
-        var i = 0;
-        while (i < rollingDice.Count)
-        {
-            if (!rollingDice[i].rolling) rollingDice.RemoveAt(i);
-            else i++;
-        }
-        return rollingDice.Count > 0;
+        foreach (var d in rollingDice)
+            if (d.rolling) return true;
+        return false;
+    }
+
+    /// <summary>The roll is over: every die reads its face as it lies and keeps it, so the win can no longer change.</summary>
+    private static void EndRoll()
+    {
+        foreach (var d in allDice)
+            if (!d.gameObject.IsDestroyed) d.die?.FixValue();
+        rolling = false;
     }
 
     /// <summary>One die object from its template at "Prefabs/" + name, or null (logged) when there is none.</summary>
@@ -188,6 +252,7 @@ public class Dice : Script
         world = World;
         if (!rolling) return;
         rollTime += Time.DeltaTime;
+        rollSeconds += Time.DeltaTime;
         if (rollQueue.Count > 0 && rollTime > rollSpeed)
         {
             var rd = rollQueue[0];
@@ -207,9 +272,14 @@ public class Dice : Script
             rollQueue.RemoveAt(0);
             rollTime = 0;
         }
-        else if (rollQueue.Count == 0 && !IsRolling())
+        else if (rollQueue.Count == 0)
         {
-            rolling = false;
+            if (!IsRolling()) EndRoll();
+            else if (rollSeconds >= MaxRollSeconds)
+            {
+                Log.Warning($"Dice still rolling after {Num.Text(MaxRollSeconds)} s; read as they lie");
+                EndRoll();
+            }
         }
     }
 
@@ -222,6 +292,7 @@ public class Dice : Script
         matNames.Clear();
         materials.Clear();
         rolling = true;
+        rollSeconds = 0;
         valueMultiplier = 1000;
     }
 

@@ -52,6 +52,7 @@ public static class DiceScene
         lightObject.Add(new Light { Intensity = 0.75f, Ambient = new Color(0.42f, 0.4f, 0.42f) });
 
         var table = world.CreateObject("Table");
+        table.Tag = Die.TableTag;
         table.Add(new MeshRenderer { Mesh = art.Table, Material = art.TableMaterial, SortingOrder = TableOrder });
         table.Add(new BoxCollider { Center = new Vector3(0, -1, 0), Size = new Vector3(TableWidth + 20, 2, TableDepth + 20) });
         Wall(world, "WallLeft", new Vector3(-TableWidth / 2 - 1, WallHeight / 2, 0), new Vector3(2, WallHeight, TableDepth + 4));

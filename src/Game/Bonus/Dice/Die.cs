@@ -20,12 +20,36 @@ public class Die : Script
     /// </summary>
     public const float SettleSeconds = 0.2f;
 
+    /// <summary>
+    /// How long a cocked die (no face up) must stay still. One leaning on a wall or on the other die
+    /// stays as it is; one balanced on an edge holds still for a moment and then tips onto a face.
+    /// </summary>
+    public const float CockedSettleSeconds = 1.5f;
+
+    /// <summary>Tag of the surface dice come to rest on; a die counts as lying only on that or on another die.</summary>
+    public const string TableTag = "DiceTable";
+
+    /// <summary>Slack below a die's lowest corner within which it still counts as lying on what is under it.</summary>
+    public const float SupportSlack = 0.25f;
+
     private float stillFor;
 
-    /// <summary>Moving: the squared speed or squared angular speed of the rigid body is 0.1 or more, or was within the last <see cref="SettleSeconds"/>.</summary>
-    public bool rolling => Moving || stillFor < SettleSeconds;
+    /// <summary>Not <see cref="AtRest"/>: moving, held up by nothing, or not yet still for long enough.</summary>
+    public bool rolling => !AtRest;
 
-    /// <summary>The squared speeds alone, this instant.</summary>
+    /// <summary>
+    /// Under the speed limits now and for the last <see cref="SettleSeconds"/> (<see cref="CockedSettleSeconds"/>
+    /// when no face is up), lying on the table or on another die.
+    /// </summary>
+    public bool AtRest => !Moving && stillFor >= (Cocked ? CockedSettleSeconds : SettleSeconds) && Supported;
+
+    /// <summary>No face points up within the margin: the die leans or stands on an edge or a corner.</summary>
+    public bool Cocked => SideFacing(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(Transform.Rotation))) == 0;
+
+    /// <summary>Set when the roll has ended: <see cref="value"/> is final and is no longer read.</summary>
+    public bool ValueFixed { get; private set; }
+
+    /// <summary>The squared speed or squared angular speed of the rigid body is 0.1 or more, this instant.</summary>
     public bool Moving
     {
         get
@@ -34,6 +58,28 @@ public class Die : Script
             if (body is null) return false;
             return body.Velocity.LengthSquared() >= 0.1f || body.AngularVelocity.LengthSquared() >= 0.1f;
         }
+    }
+
+    /// <summary>Straight below the centre, within reach of the lowest corner, lies the table or another die.</summary>
+    public bool Supported
+    {
+        get
+        {
+            var size = (GetComponent<BoxCollider>()?.Size ?? Vector3.One) * Transform.LossyScale;
+            var reach = 0.5f * size.Length() + SupportSlack;
+            // The ray starts inside the die's own collider, so the die never holds itself up.
+            if (!Physics.Raycast(World, new Ray(Transform.Position, -Vector3.UnitY), out var hit, reach) || hit.GameObject == GameObject) return false;
+            return hit.GameObject.CompareTag(TableTag) || hit.GameObject.GetComponent<Die>() is not null;
+        }
+    }
+
+    /// <summary>Reads the face as the die lies now (0 when it is cocked or cannot be read) and keeps it from then on.</summary>
+    public void FixValue()
+    {
+        if (ValueFixed) return;
+        if (localHit) GetValue();
+        else value = 0;
+        ValueFixed = true;
     }
 
     /// <summary>Casts down onto the die's own collider and keeps the top point in its own axes.</summary>
@@ -56,28 +102,32 @@ public class Die : Script
     public bool valid(float t, float v) => MathF.Abs(t - v) < validMargin;
 
     /// <summary>The face nearest the measured top direction, by the sum of the absolute differences; 0 when none is near on all axes.</summary>
-    public void GetValue()
+    public void GetValue() => value = SideFacing(localHitNormalized);
+
+    /// <summary>The side whose face direction is nearest <paramref name="p"/> (die axes) by the face rule; 0 when none is near on all axes.</summary>
+    public int SideFacing(Vector3 p)
     {
-        value = 0;
+        var found = 0;
         var best = 1.0f;
         for (var side = 1; ; side++)
         {
             var h = HitVector(side);
             if (h == Vector3.Zero) break;
-            var p = localHitNormalized;
             if (!valid(p.X, h.X) || !valid(p.Y, h.Y) || !valid(p.Z, h.Z)) continue;
             var d = MathF.Abs(p.X - h.X) + MathF.Abs(p.Y - h.Y) + MathF.Abs(p.Z - h.Z);
             if (d < best)
             {
-                value = side;
+                found = side;
                 best = d;
             }
         }
+        return found;
     }
 
     protected override void OnFrame()
     {
-        stillFor = Moving ? 0f : stillFor + Time.DeltaTime;
+        if (ValueFixed) return;
+        stillFor = Moving || !Supported ? 0f : stillFor + Time.DeltaTime;
         if (!rolling && localHit) GetValue();
     }
 }

@@ -67,7 +67,18 @@ public class Game : Script
     protected override IEnumerator? OnStart()
     {
         PlayerCredits = BetScore.isBetGame ? betScore.getCoins() : StandardCredits;
+        CheckFinishLine();
         return null;
+    }
+
+    /// <summary>Warns when the finish line lies beyond where the horses halt; the horses then finish where they halt.</summary>
+    private void CheckFinishLine()
+    {
+        if (World.FindWithTag("FinishLine") is not { } line) return;
+        var finishX = line.Transform.Position.X;
+        var stopX = HorsesInfo.Select(h => h?.HorseScripts?.StopX ?? float.PositiveInfinity).DefaultIfEmpty(float.PositiveInfinity).Min();
+        if (finishX > stopX)
+            Log.Warning($"The finish line at x {Num.Text(finishX)} lies beyond where the horses stop (x {Num.Text(stopX)}); the stop point counts as the finish line");
     }
 
     public void ButtonHorseBlue() => StartRace(0);
@@ -148,10 +159,7 @@ public class Game : Script
         {
             var horse = info?.HorseScripts;
             if (horse is null || horse.TrackCompletionPercentage < 1f || horse.Place == Unplaced) continue;
-            var line = Num.Text(horse.Place) + getOrdinalSuffix(horse.Place) + " " + horse.Name;
-            var mine = horse == playerHorse;
-            if (horse.Place is >= 1 and <= 6) SetText(horse.Place - 1, mine ? "<color=lime>" + line + "</color>" : line);
-            if (mine) SetText(6, Num.Text(PlayerWins));
+            WriteLine(horse);
         }
         // Every line is written before the wait, so the results never come up with a place missing.
         if (tmp != HorsesInfo.Length || resultsShown) yield break;
@@ -163,9 +171,26 @@ public class Game : Script
     {
         if (resultsShown) return;
         resultsShown = true;
+        // The player's horse still running can only come last: it is placed and paid as such now, so the panel shows what the player gets.
+        if (playerHorse is { Place: Unplaced } runner)
+        {
+            runner.Place = tmp;
+            tmp++;
+            Pay(runner.Place);
+            WriteLine(runner);
+        }
         TextOn?.SetActive(false);
         youWinText?.SetActive(true);
         buttoncollect?.SetActive(true);
+    }
+
+    /// <summary>The horse's line at its place ("1st Blue Bolt"), the player's in lime with the win beside it.</summary>
+    private void WriteLine(Horse horse)
+    {
+        var line = Num.Text(horse.Place) + getOrdinalSuffix(horse.Place) + " " + horse.Name;
+        var mine = horse == playerHorse;
+        if (horse.Place is >= 1 and <= 6) SetText(horse.Place - 1, mine ? "<color=lime>" + line + "</color>" : line);
+        if (mine) SetText(6, Num.Text(PlayerWins));
     }
 
     private void SetText(int index, string text)

@@ -32,6 +32,9 @@ public class Horse : Script
 
     public float TrackCompletionPercentage => trackCompletionPercentage;
 
+    /// <summary>The x at which the horse halts: the end of the track in its parent's scale; no end without a track.</summary>
+    public float StopX => trackManager is null ? float.PositiveInfinity : trackManager.trackWidth * (Transform.Parent?.LossyScale.X ?? 1f);
+
     protected override IEnumerator? OnStart()
     {
         newPos = Transform.Position;
@@ -58,9 +61,8 @@ public class Horse : Script
         newPos.X += Velocity * dt;
         Transform.Position = newPos;
         var x = Transform.Position.X;
-        var parentScale = Transform.Parent?.LossyScale.X ?? 1f;
         // Past the end of the track the horse halts where it is.
-        if (trackManager is not null && x >= trackManager.trackWidth * parentScale) Enabled = false;
+        if (x >= StopX) Enabled = false;
         collisionSphere.Center = new Vector2(x, Transform.Position.Y);
         if (animator is not null) animator.Speed = Velocity * AnimationSpeedDelta;
         trackCompletionPercentage = Completion(x);
@@ -77,7 +79,8 @@ public class Horse : Script
             return trackCompletionPercentage;
         }
         var start = startLine.Position.X;
-        var length = finishLine.Position.X - start;
+        // A finish line past the end of the track could never be reached; the end counts instead.
+        var length = MathF.Min(finishLine.Position.X, StopX) - start;
         if (length <= 0) return 1f;
         return MathUtil.Clamp01((collisionSphere.Radius + x - start) / length);
     }

@@ -7,7 +7,7 @@ public class Logic : Script
 {
     public const string UiRootName = "UI Root";
 
-    // With F faces at most 2F + 1 cards open before a triple, so 20 slots serve up to 9 faces.
+    // The opened cards in order; the deck makes room for all of its cards, however many faces it has.
     public MemoryCard?[] cards = new MemoryCard?[20];
     public int setsofcards;
     public int nroftries;
@@ -23,7 +23,7 @@ public class Logic : Script
     {
         if (cardsOpen >= cards.Length)
         {
-            // Only a deck of more than nine faces gets here.
+            // Only a card that the deck did not lay out gets here.
             Log.Error($"Memory: more than {cards.Length} cards opened; the deck has too many faces");
             return;
         }

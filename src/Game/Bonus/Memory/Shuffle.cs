@@ -23,16 +23,37 @@ public class Shuffle : Script
 
     protected override IEnumerator? OnStart()
     {
+        if (cards.Length == 0)
+        {
+            Log.Error("Memory: the scene has no card faces; the game ends with no win");
+            return EndWithoutWin();
+        }
         if (value.Length < cards.Length)
         {
-            Log.Error($"Memory: {cards.Length} faces but only {value.Length} values; the deck is not laid out");
-            return null;
+            Log.Error($"Memory: {cards.Length} faces but only {value.Length} values; the deck is not laid out and the game ends with no win");
+            return EndWithoutWin();
         }
         for (var i = 0; i < cards.Length; i++)
             for (var k = 0; k < 3; k++)
                 cardslist.Add(new Card(i, cards[i], value[i]));
-        if (cards.Length > 0) ShuffleCards();
-        return null;
+        ShuffleCards();
+        return allMemoryCard.Count == 0 ? EndWithoutWin() : null;
+    }
+
+    /// <summary>A scene with nothing to play ends with a win of 0 and the way back, so the player is never stuck in it.</summary>
+    private IEnumerator EndWithoutWin()
+    {
+        // One frame, so the result panel and the return button have set themselves up first.
+        yield return null;
+        var logic = GameObject.GetComponent<Logic>() ?? World.MainCamera()?.GameObject.GetComponent<Logic>();
+        if (logic is null)
+        {
+            Log.Error("Memory: no Logic on the main camera to end the game");
+            yield break;
+        }
+        if (logic.Finished) yield break;
+        logic.winScore = 0;
+        logic.GameEnd();
     }
 
     public void ShuffleCards()
@@ -40,7 +61,12 @@ public class Shuffle : Script
         var n = cardslist.Count;
         var logic = World.MainCamera()?.GameObject.GetComponent<Logic>();
         if (logic is null) Log.Error("Memory: no Logic on the main camera");
-        else logic.setsofcards = cards.Length;
+        else
+        {
+            logic.setsofcards = cards.Length;
+            // Room for every card: a deck of any size ends on a third card of some face before it runs out.
+            logic.cards = new MemoryCard?[n];
+        }
         var left = new List<Card>(cardslist);
         var shuffled = new List<Card>(n);
         for (var i = 0; i < n; i++)

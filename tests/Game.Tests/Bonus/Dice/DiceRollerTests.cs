@@ -97,11 +97,21 @@ public class DiceRollerTests
         Assert.Equal(expected, die.value);
     }
 
+    /// <summary>A static floor tagged as the dice table, its top at y = 0.</summary>
+    private static void Table(World world)
+    {
+        var table = world.CreateObject("table");
+        table.Tag = Die.TableTag;
+        table.Add(new BoxCollider { Center = new Vector3(0, -1, 0), Size = new Vector3(200, 2, 200) });
+    }
+
     [Fact]
     public void A_die_that_stops_for_an_instant_is_still_rolling_until_it_has_lain_still_for_a_fifth_of_a_second()
     {
         var world = RollerWorld();
+        Table(world);
         var go = world.CreateObject("die");
+        go.Transform.Position = new Vector3(0, 0.5f, 0);
         go.Add(new BoxCollider());
         var body = go.Add(new Rigidbody { UseGravity = false });
         var die = go.Add(new Die_d6());
@@ -117,6 +127,85 @@ public class DiceRollerTests
         Assert.False(die.rolling);
         world.Step(1f / 64f);
         Assert.Equal(5, die.value);
+    }
+
+    [Theory]
+    [InlineData(false, 0f, 0.25f, true)] // flat on the table
+    [InlineData(false, 45f, 0.5f, false)] // on an edge: it may be balanced, about to tip over
+    [InlineData(false, 45f, 1.6f, true)] // on an edge for longer: it leans on something
+    [InlineData(true, 0f, 2f, false)] // in mid-air: still for an instant at the top of a hop
+    public void A_still_die_is_at_rest_on_the_table_after_a_moment_and_a_cocked_one_after_a_longer_one(bool inAir, float tilt, float seconds, bool atRest)
+    {
+        var world = RollerWorld();
+        Table(world);
+        var go = world.CreateObject("die");
+        go.Transform.LocalScale = new Vector3(5, 5, 5);
+        go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * MathUtil.Deg2Rad);
+        go.Transform.Position = new Vector3(0, inAir ? 20 : 2.5f * (MathF.Cos(tilt * MathUtil.Deg2Rad) + MathF.Sin(tilt * MathUtil.Deg2Rad)), 0);
+        go.Add(new BoxCollider());
+        var die = go.Add(new Die_d6());
+        // No rigid body: the die is held where it is and reads as still.
+        for (var i = 0; i < (int)(seconds * 64) + 1; i++) world.Step(1f / 64f);
+        Assert.False(die.Moving);
+        Assert.Equal(atRest, die.AtRest);
+        Assert.Equal(tilt != 0, die.Cocked);
+    }
+
+    [Fact]
+    public void A_die_at_rest_that_is_knocked_again_keeps_the_roll_going()
+    {
+        // Per die: no move from the spawn point and three turns; then no spin at either release.
+        var world = RollerWorld(new ScriptedRandom().QueueFloats(Enumerable.Repeat(0.5f, 12).Concat(Enumerable.Repeat(0f, 6)).ToArray()));
+        Table(world);
+        Roller.Roll("2d6", "", Vector3.Zero, Vector3.Zero);
+        // Laid flat on the table far apart.
+        for (var i = 0; i < 2; i++)
+        {
+            var t = Roller.AllDice[i].gameObject.Transform;
+            t.Position = new Vector3(i == 0 ? -20 : 20, 2.5f, 0);
+            t.Rotation = Quaternion.Identity;
+        }
+        var a = Roller.AllDice[0];
+        var frames = 0;
+        while (frames++ < 40) world.Step(1f / 64f);
+        Assert.True(a.die!.AtRest);
+        // The second die has just left; the first is knocked across the table.
+        a.gameObject.GetComponent<Rigidbody>()!.Velocity = new Vector3(12, 0, 0);
+        while (Roller.rolling && frames++ < 64 * 10) world.Step(1f / 64f);
+        Assert.False(Roller.rolling);
+        Assert.All(Roller.AllDice, d => Assert.True(d.die!.AtRest));
+        Assert.True(a.gameObject.Transform.Position.X > -18f);
+    }
+
+    [Theory]
+    [InlineData("2")]
+    [InlineData("")]
+    [InlineData("xd6")]
+    [InlineData("-1d6")]
+    [InlineData("0d6")]
+    [InlineData("11d6")]
+    [InlineData("99999999999d6")]
+    [InlineData("2d8")]
+    [InlineData("2d")]
+    [InlineData("2d6d6")]
+    public void A_malformed_notation_logs_an_error_and_queues_nothing(string notation)
+    {
+        var world = RollerWorld();
+        Roller.Roll(notation, "", Vector3.Zero, Vector3.Zero);
+        Assert.Equal(0, Roller.Count(""));
+        Assert.Equal(0, Roller.QueuedCount);
+        Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith($"Dice notation '{notation}'"));
+    }
+
+    [Fact]
+    public void At_most_ten_dice_lie_on_the_table()
+    {
+        var world = RollerWorld();
+        Roller.Roll("10d6", "", Vector3.Zero, Vector3.Zero);
+        Assert.Equal(10, Roller.QueuedCount);
+        Roller.Roll("d6", "", Vector3.Zero, Vector3.Zero);
+        Assert.Equal(10, Roller.Count(""));
+        Assert.True(world.Log.Contains("at most 10", LogLevel.Error));
     }
 
     [Fact]
@@ -170,9 +259,8 @@ public class DiceRollerTests
     public void Missing_template_is_logged_and_skipped()
     {
         var world = RollerWorld();
-        Roller.Roll("2d8", "", Vector3.Zero, Vector3.Zero);
-        Assert.Equal(0, Roller.Count(""));
-        Assert.Equal(2, world.Log.Entries.Count(e => e.Text == "Prefab d8 not found!"));
+        Assert.Null(Roller.prefab("d8", Vector3.Zero, Vector3.Zero, Vector3.One, ""));
+        Assert.Equal(1, world.Log.Entries.Count(e => e.Text == "Prefab d8 not found!"));
     }
 
     [Fact]

@@ -115,21 +115,96 @@ public class DiceSceneTests
         Assert.Equal(new Rect(30, 30, 740, 420), run.Demo.GameAreaRect);
     }
 
+    /// <summary>The turn that brings a face direction of the die to world up.</summary>
+    private static Quaternion FaceUp(Vector3 face)
+    {
+        var axis = Vector3.Cross(face, Vector3.UnitY);
+        if (axis.LengthSquared() < 1e-6f) return Vector3.Dot(face, Vector3.UnitY) > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(Vector3.Dot(face, Vector3.UnitY), -1f, 1f)));
+    }
+
+    private static int FaceByOrientation(RollingDie d) =>
+        d.die!.SideFacing(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(d.gameObject.Transform.Rotation)));
+
+    /// <summary>Throws, waits until both dice have left, then lays them still on the table with these faces up.</summary>
+    private static void LayDice(DiceRun run, int a, int b)
+    {
+        run.Tap(400, 240);
+        while (Roller.QueuedCount > 0) run.Step();
+        var faces = new[] { a, b };
+        for (var i = 0; i < 2; i++)
+        {
+            var d = Roller.AllDice[i];
+            var t = d.gameObject.Transform;
+            t.Position = new Vector3(i == 0 ? -8 : 8, 2.5f, 0);
+            t.Rotation = FaceUp(d.die!.HitVector(faces[i]));
+            var body = d.gameObject.GetComponent<Rigidbody>()!;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
     [Theory]
     [InlineData(6, 6, 12000)]
     [InlineData(1, 1, 2000)]
-    [InlineData(0, 5, 5000)]
+    [InlineData(2, 5, 7000)]
     public void The_win_is_the_sum_of_the_faces_times_1000(int a, int b, int win)
     {
         var run = new DiceRun();
-        run.Tap(400, 240);
+        LayDice(run, a, b);
         run.StepUntilRested();
-        // The dice keep reading their faces while they lie still, so they are frozen first.
-        foreach (var d in Roller.AllDice) d.die!.Enabled = false;
-        Roller.AllDice[0].die!.value = a;
-        Roller.AllDice[1].die!.value = b;
+        Assert.Equal(win, run.Demo.Win);
         run.Step(130);
         Assert.Equal(win, run.CoinsAtSlotLoad);
+    }
+
+    [Fact]
+    public void Faces_that_change_after_the_roll_has_ended_change_nothing_shown_or_paid()
+    {
+        var run = new DiceRun();
+        LayDice(run, 3, 4);
+        run.StepUntilRested();
+        run.Step();
+        // A die turned over after the end, lying still on another face, counts for nothing.
+        var first = Roller.AllDice[0];
+        first.gameObject.Transform.Rotation = FaceUp(first.die!.HitVector(6));
+        run.Step(30);
+        Assert.Equal(6, FaceByOrientation(first));
+        Assert.Equal(3, first.value);
+        Assert.Equal(7000, Roller.Value(""));
+        Assert.Equal("7000", run.Demo.textmesch!.Text);
+        run.Step(110);
+        Assert.Equal(7000, run.CoinsAtSlotLoad);
+    }
+
+    [Fact]
+    public void A_roll_that_never_comes_to_rest_ends_after_15_s_with_a_cocked_die_read_as_0()
+    {
+        var run = new DiceRun();
+        run.Tap(400, 240);
+        var held = Roller.AllDice[0];
+        var frames = 2;
+        // One die is held in the air with an edge up, as if wedged: it never comes to rest.
+        while (Roller.rolling && frames++ < 64 * 20)
+        {
+            if (held.gameObject.ActiveSelf)
+            {
+                held.gameObject.Transform.Position = new Vector3(0, 20, 0);
+                held.gameObject.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+                held.gameObject.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+            }
+            run.Step();
+        }
+        Assert.InRange(frames, 15 * 64 - 2, 15 * 64 + 2);
+        Assert.True(run.World.Log.Contains("15 s", LogLevel.Warning));
+        Assert.Equal(0, held.value);
+        var other = Roller.AllDice[1].value;
+        Assert.InRange(other, 1, 6);
+        run.Step();
+        Assert.Equal(Num.Text(1000 * other), run.Demo.textmesch!.Text);
+        run.Step(128);
+        Assert.Equal(1, run.SlotLoads);
+        Assert.Equal(1000 * other, run.CoinsAtSlotLoad);
     }
 
     [Fact]

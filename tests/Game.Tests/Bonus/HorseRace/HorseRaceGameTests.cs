@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tamber.Game.Bonus.HorseRace;
 using Tamber.Game.Tests.Player;
 using Tamber.Platform;
@@ -128,14 +129,38 @@ public sealed class HorseRaceGameTests
         run.Pick(5);
         run.FinishInOrder(0, 1, 2, 3, 4);
         run.StepSeconds(3.1f);
-        Assert.Equal(0f, BetScore.coins);
-        Assert.Equal(Horse.NotFinished, run.Horses[5].Place);
+        // Still running when the results come up: placed last, and the panel says so with what it pays.
+        Assert.True(run.Game.ResultsShown);
+        Assert.True(run.Horses[5].TrackCompletionPercentage < 1f);
+        Assert.Equal(6, run.Horses[5].Place);
+        Assert.Equal("<color=lime>6th Yellow Flash</color>", run.Line(6));
+        Assert.Equal("1000", run.Game.FinishText[6]!.Text);
+        Assert.Equal(1000f, BetScore.coins);
+
+        // Crossing the line later changes nothing.
+        run.FinishInOrder(5);
+        run.StepSeconds(1);
+        Assert.Equal(6, run.Horses[5].Place);
+        Assert.Equal("1000", run.Game.FinishText[6]!.Text);
 
         run.Tap(run.Game.buttoncollect!);
         run.Step();
 
         Assert.Equal("PlumFizz", run.World.ActiveSceneName);
         Assert.Equal(1000f, BetScore.coins);
+    }
+
+    [Fact]
+    public void A_slow_players_horse_still_running_at_the_results_shows_sixth_and_its_1000()
+    {
+        // The player's horse starts far behind the others.
+        var run = new RaceRun(new SystemRandom(3), alter: w => w.Find("Horse 1")!.Transform.Position = new Vector3(-40, HorseRaceScene.LaneY[0], 0));
+        run.Pick(0);
+        for (var i = 0; i < 64 * 60 && !run.Game.ResultsShown; i++) run.Step();
+        Assert.True(run.Game.ResultsShown);
+        Assert.True(run.Horses[0].TrackCompletionPercentage < 1f);
+        Assert.Equal("<color=lime>6th Blue Bolt</color>", run.Line(6));
+        Assert.Equal("1000", run.Game.FinishText[6]!.Text);
     }
 
     [Fact]

@@ -121,6 +121,26 @@ public sealed class RacePartsTests
     }
 
     [Fact]
+    public void A_finish_line_beyond_the_end_of_the_track_is_reported_and_the_race_ends_where_the_horses_stop()
+    {
+        var run = new RaceRun(new SystemRandom(11), alter: w => w.Find("FinishLine")!.Transform.Position = new Vector3(90, 0, 0));
+        Assert.True(run.World.Log.Contains("beyond where the horses stop", LogLevel.Warning));
+        run.Pick(1);
+        for (var i = 0; i < 64 * 60 && !run.Game.ResultsShown; i++) run.Step();
+        Assert.True(run.Game.ResultsShown);
+        run.StepSeconds(20);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, run.Horses.Select(h => h.Place).Order());
+        Assert.All(run.Horses, h => Assert.True(h.Transform.Position.X >= h.StopX - HorseRaceScene.HorseRadius));
+    }
+
+    [Fact]
+    public void A_finish_line_on_the_track_gives_no_warning()
+    {
+        var run = new RaceRun();
+        Assert.DoesNotContain(run.World.Log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
     public void The_slot_machine_takes_the_race_win_in_on_return()
     {
         var slot = new Slots.SlotRun();

@@ -10,7 +10,8 @@ internal sealed class RaceRun
 {
     public const float Dt = 1f / 64f;
 
-    public RaceRun(IRandom? random = null, bool loadSlotStandIn = true)
+    /// <param name="alter">Changes the built scene before it starts (scene data of another make).</param>
+    public RaceRun(IRandom? random = null, bool loadSlotStandIn = true, Action<World>? alter = null)
     {
         World = new World(new WorldOptions
         {
@@ -21,6 +22,12 @@ internal sealed class RaceRun
         World.UseAdverts(new RecordingAdNetworks().Networks);
         if (loadSlotStandIn) World.Scenes.Register("PlumFizz", w => w.CreateObject("Slot stand-in"));
         HorseRaceScene.Register(World);
+        if (alter is not null)
+            World.Scenes.Register(HorseRaceScene.Name, w =>
+            {
+                HorseRaceScene.Build(w);
+                alter(w);
+            });
         World.LoadScene(HorseRaceScene.Name);
         Game = World.Find("GameManager")!.GetComponent<RaceGame>()!;
         Horses = Game.HorsesInfo.Select(h => h.HorseScripts!).ToArray();

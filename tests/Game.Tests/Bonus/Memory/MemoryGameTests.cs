@@ -208,22 +208,48 @@ public sealed class MemoryGameTests
     }
 
     [Fact]
-    public void A_deck_without_faces_lays_nothing_out_and_never_ends()
+    public void Twelve_faces_fit_the_table_of_open_cards_and_end_on_the_twenty_fifth_card()
     {
-        var run = new MemoryRun(faces: Array.Empty<MemoryArt.Face>());
-        Assert.Empty(run.Cards);
-        run.TapAt(new Vector2(200, 240));
-        run.StepSeconds(1);
+        var run = new MemoryRun(faces: Faces(12));
+        Assert.Equal(36, run.Logic.cards.Length);
+        // Built order, no shuffle: face f lies at 3f, 3f + 1 and 3f + 2.
+        for (var f = 0; f < 12; f++)
+        {
+            run.Cards[3 * f].Show();
+            run.Cards[3 * f + 1].Show();
+        }
         Assert.False(run.Logic.Finished);
+        run.Cards[3 * 11 + 2].Show();
+        Assert.True(run.Logic.Finished);
+        Assert.Equal(25, run.Logic.cardsOpen);
+        Assert.Equal(120, MemoryScore.coins);
         Assert.DoesNotContain(run.World.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
-    [Fact]
-    public void Fewer_values_than_faces_is_logged_and_nothing_is_laid_out()
+    [Theory]
+    [InlineData(0, 0, "no card faces")]
+    [InlineData(4, 1, "only 1 values")]
+    public void A_deck_that_cannot_be_laid_out_is_logged_and_ends_at_once_with_no_win_and_the_way_back(int faces, int values, string error)
     {
-        var run = new MemoryRun(alter: w => w.FindObjectOfType<Shuffle>()!.value = new[] { 100 });
+        var run = new MemoryRun(alter: w =>
+        {
+            var shuffle = w.FindObjectOfType<Shuffle>()!;
+            shuffle.cards = shuffle.cards.Take(faces).ToArray();
+            shuffle.value = shuffle.value.Take(values).ToArray();
+        });
+        MemoryScore.coins = 777;
+        run.Step();
         Assert.Empty(run.Cards);
-        Assert.True(run.World.Log.Contains("values", LogLevel.Error));
+        Assert.True(run.World.Log.Contains(error, LogLevel.Error));
+        Assert.True(run.Logic.Finished);
+        Assert.Equal(0f, MemoryScore.coins);
+        Assert.Equal(" you win 0 coins", run.Description);
+        Assert.True(run.ButtonControl.IsVisible);
+        run.StepSeconds(1);
+        Assert.Equal(1f, run.PanelOpacity);
+        run.TapButton();
+        run.Step();
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
     }
 }
 
