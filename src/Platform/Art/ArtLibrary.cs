@@ -1,0 +1,28 @@
+using SkiaSharp;
+
+namespace Tamber.Platform;
+
+/// <summary>The native drawing library under <see cref="ImageCanvas"/>; the app checks it once at start.</summary>
+public static class ArtLibrary
+{
+    public const string NativePackage = "SkiaSharp.NativeAssets.Linux.NoDependencies";
+
+    /// <summary>Null when the library loads and draws; otherwise what is wrong, naming the package that brings it.</summary>
+    public static string? LoadProblem()
+    {
+        try
+        {
+            using var surface = SKSurface.Create(new SKImageInfo(1, 1, SKColorType.Rgba8888, SKAlphaType.Premul));
+            if (surface is null) return $"the drawing library (Skia) could not make a picture; reinstall the game with the NuGet package {NativePackage}";
+            surface.Canvas.Clear(SKColors.White);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException
+                                   or BadImageFormatException or InvalidOperationException)
+        {
+            var reason = e.InnerException?.Message ?? e.Message;
+            return $"the drawing library (Skia, libSkiaSharp) could not be loaded: {reason.Split('\n')[0].Trim()}. " +
+                   $"It comes with the NuGet package {NativePackage}, at the version of SkiaSharp, which must be installed with the game.";
+        }
+    }
+}
