@@ -260,13 +260,19 @@ public sealed class ImageCanvas
         if (outline is not null && outlineWidth > 0f)
         {
             var pen = Pen(outline, outlineWidth * 2f, true);
-            for (var l = 0; l < layout.Lines.Length; l++)
-                Canvas.DrawText(layout.Lines[l], ox, oy + layout.Baseline(l), SKTextAlign.Left, font, pen);
+            for (var l = 0; l < layout.Lines.Length; l++) DrawLine(layout, l, ox, oy, font, pen);
         }
         var fill = Brush(paint);
-        for (var l = 0; l < layout.Lines.Length; l++)
-            Canvas.DrawText(layout.Lines[l], ox, oy + layout.Baseline(l), SKTextAlign.Left, font, fill);
+        for (var l = 0; l < layout.Lines.Length; l++) DrawLine(layout, l, ox, oy, font, fill);
         return new Rect(ox, oy, layout.Width, layout.Height);
+    }
+
+    private void DrawLine(ArtTextLayout layout, int index, int left, int top, SKFont font, SKPaint paint)
+    {
+        var line = layout.Lines[index];
+        if (line.Glyphs.Length == 0) return;
+        using var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(line.Glyphs.AsSpan()), SKTextEncoding.GlyphId, font, line.Positions);
+        if (blob is not null) Canvas.DrawText(blob, left, top + layout.Baseline(index), paint);
     }
 
     // ----- out -----
