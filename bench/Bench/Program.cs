@@ -128,11 +128,13 @@ public static class Program
 
     /// <summary>
     /// Every scene's pictures drawn from nothing, in fresh processes (the pictures are made once per
-    /// run, so one process measures one pass); the median time and peak working set of the runs.
+    /// run, so one process measures one pass); the median wall time, processor time (all threads, the
+    /// process's start included) and peak working set of the runs.
     /// </summary>
     private static int Art()
     {
         var times = new List<double>();
+        var cpus = new List<double>();
         var peaks = new List<double>();
         for (var run = 0; run < ArtRuns; run++)
         {
@@ -144,17 +146,20 @@ public static class Program
             var output = child.StandardOutput.ReadToEnd();
             child.WaitForExit();
             var fields = output.Trim().Split(' ');
-            if (child.ExitCode != 0 || fields.Length != 2)
+            if (child.ExitCode != 0 || fields.Length != 3)
             {
                 Console.Error.WriteLine($"art pass failed (exit code {child.ExitCode}): {output}");
                 return 1;
             }
             times.Add(double.Parse(fields[0], System.Globalization.CultureInfo.InvariantCulture));
-            peaks.Add(double.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture));
+            cpus.Add(double.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture));
+            peaks.Add(double.Parse(fields[2], System.Globalization.CultureInfo.InvariantCulture));
         }
         times.Sort();
+        cpus.Sort();
         peaks.Sort();
-        Console.WriteLine($"every scene's art drawn from nothing: median {times[ArtRuns / 2]:F0} ms (fastest {times[0]:F0} ms), peak working set median {peaks[ArtRuns / 2]:F0} MiB over {ArtRuns} runs");
+        Console.WriteLine($"every scene's art drawn from nothing: median {times[ArtRuns / 2]:F0} ms (fastest {times[0]:F0} ms), " +
+                          $"processor time median {cpus[ArtRuns / 2]:F0} ms, peak working set median {peaks[ArtRuns / 2]:F0} MiB over {ArtRuns} runs");
         return 0;
     }
 
@@ -184,6 +189,7 @@ public static class Program
         sw.Stop();
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        Console.WriteLine(FormattableString.Invariant($"{sw.Elapsed.TotalMilliseconds:F1} {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"{sw.Elapsed.TotalMilliseconds:F1} {self.TotalProcessorTime.TotalMilliseconds:F1} {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
     }
 }

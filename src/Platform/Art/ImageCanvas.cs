@@ -14,6 +14,8 @@ public enum TextAlign { Left, Center, Right }
 public sealed class ImageCanvas
 {
     // Pinned, so Skia draws straight into the array and the pixels can be read and changed in place.
+    // Every drawing method ends with GC.KeepAlive(this): without it the canvas, its pixels and its
+    // surface could be collected while Skia is still drawing into them.
     private readonly byte[] bytes;
     private readonly SKImageInfo info;
     private SKSurface? surface;
@@ -73,12 +75,19 @@ public sealed class ImageCanvas
 
     public void Clear() => Array.Clear(bytes);
 
-    public void Clear(Color color) => Canvas.Clear(Paint.ToSkia(color));
+    public void Clear(Color color)
+    {
+        Canvas.Clear(Paint.ToSkia(color));
+        GC.KeepAlive(this);
+    }
 
     // ----- shapes -----
 
-    public void FillRect(float x, float y, float width, float height, Paint paint) =>
+    public void FillRect(float x, float y, float width, float height, Paint paint)
+    {
         Canvas.DrawRect(x, y, width, height, Brush(paint));
+        GC.KeepAlive(this);
+    }
 
     public void FillRoundedRect(float x, float y, float width, float height, float radius, Paint paint) =>
         DrawRoundedRect(x, y, width, height, radius, Brush(paint));
@@ -91,16 +100,19 @@ public sealed class ImageCanvas
     {
         var r = Math.Clamp(radius, 0f, Math.Max(0f, Math.Min(width, height) / 2f));
         Canvas.DrawRoundRect(new SKRect(x, y, x + width, y + height), r, r, p);
+        GC.KeepAlive(this);
     }
 
     public void FillCircle(float cx, float cy, float radius, Paint paint)
     {
         if (radius > 0f) Canvas.DrawCircle(cx, cy, radius, Brush(paint));
+        GC.KeepAlive(this);
     }
 
     public void FillEllipse(float cx, float cy, float rx, float ry, Paint paint)
     {
         if (rx > 0f && ry > 0f) Canvas.DrawOval(cx, cy, rx, ry, Brush(paint));
+        GC.KeepAlive(this);
     }
 
     /// <summary>A ring centred on the radius: an outer circle and a hole.</summary>
@@ -109,6 +121,7 @@ public sealed class ImageCanvas
         var half = lineWidth * 0.5f;
         if (radius - half <= 0f) FillCircle(cx, cy, radius + half, paint);
         else Canvas.DrawCircle(cx, cy, radius, Pen(paint, lineWidth, false));
+        GC.KeepAlive(this);
     }
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Paint paint, FillRule rule = FillRule.NonZero)
@@ -116,6 +129,7 @@ public sealed class ImageCanvas
         if (points.Length < 3) return;
         using var path = VectorPath.Polyline(points, close: true, rule);
         Canvas.DrawPath(path, Brush(paint));
+        GC.KeepAlive(this);
     }
 
     public void FillPath(VectorPath path, Paint paint, FillRule rule = FillRule.NonZero)
@@ -123,6 +137,7 @@ public sealed class ImageCanvas
         ArgumentNullException.ThrowIfNull(path);
         using var p = path.ToSkia(closeEvery: true, rule);
         Canvas.DrawPath(p, Brush(paint));
+        GC.KeepAlive(this);
     }
 
     /// <summary>A line of the given width through the points, with round joins and (optionally) round ends.</summary>
@@ -131,6 +146,7 @@ public sealed class ImageCanvas
         if (points.Length == 0) return;
         using var path = VectorPath.Polyline(points, closed);
         Canvas.DrawPath(path, Pen(paint, lineWidth, roundCaps));
+        GC.KeepAlive(this);
     }
 
     public void StrokePath(VectorPath path, float lineWidth, Paint paint, bool roundCaps = true)
@@ -138,6 +154,7 @@ public sealed class ImageCanvas
         ArgumentNullException.ThrowIfNull(path);
         using var p = path.ToSkia(closeEvery: false);
         Canvas.DrawPath(p, Pen(paint, lineWidth, roundCaps));
+        GC.KeepAlive(this);
     }
 
     // ----- effects -----
@@ -160,6 +177,7 @@ public sealed class ImageCanvas
         b.ImageFilter = filter;
         Clear();
         Canvas.DrawImage(picture, 0, 0, Exact, b);
+        GC.KeepAlive(this);
         b.ImageFilter = null;
     }
 
@@ -176,26 +194,60 @@ public sealed class ImageCanvas
 
     private void PutBehind(float dx, float dy, float radius, Color color, float strength)
     {
-        if (!float.IsFinite(dx) || !float.IsFinite(dy)) return;
-        using var picture = Copy();
+        if (!float.IsFinite(dx) || !float.IsFinite(dy) || CoverageOfDrawn() is not { } drawn) return;
+        using var coverage = drawn.Image;
         var sigma = Sigma(radius);
         using var blur = sigma > 0f ? SKImageFilter.CreateBlur(sigma, sigma, SKShaderTileMode.Decal) : null;
         // The halo's opacity is the blurred alpha times the strength, capped at full, in the colour given.
-        using var reach = SKColorFilter.CreateColorMatrix([
+        using var reach = strength == 1f ? null : SKColorFilter.CreateColorMatrix([
             1, 0, 0, 0, 0,
             0, 1, 0, 0, 0,
             0, 0, 1, 0, 0,
             0, 0, 0, Math.Max(strength, 0f), 0,
         ]);
         using var tint = SKColorFilter.CreateBlendMode(Paint.ToSkiaBytes(color), SKBlendMode.SrcIn);
-        using var shade = SKColorFilter.CreateCompose(tint, reach);
-        using var tinted = SKImageFilter.CreateColorFilter(shade, blur);
-        using var moved = SKImageFilter.CreateOffset(dx, dy, tinted);
+        using var shade = reach is null ? null : SKColorFilter.CreateCompose(tint, reach);
+        using var tinted = SKImageFilter.CreateColorFilter(shade ?? tint, blur);
         var b = Brush(Color.White);
-        b.ImageFilter = moved;
+        b.ImageFilter = tinted;
         b.BlendMode = SKBlendMode.DstOver;
-        Canvas.DrawImage(picture, 0, 0, Exact, b);
+        Canvas.DrawImage(coverage, drawn.X + dx, drawn.Y + dy, Exact, b);
+        GC.KeepAlive(this);
         b.ImageFilter = null;
+    }
+
+    /// <summary>The alpha of what has been drawn, cut to the box round it (blurs then cost by the shape, not the canvas); null when nothing is.</summary>
+    private (SKImage Image, int X, int Y)? CoverageOfDrawn()
+    {
+        int x0 = Width, y0 = Height, x1 = -1, y1 = -1;
+        for (var y = 0; y < Height; y++)
+        {
+            var row = bytes.AsSpan(y * Width * 4, Width * 4);
+            var first = -1;
+            for (var x = 0; x < Width; x++)
+                if (row[x * 4 + 3] != 0) { first = x; break; }
+            if (first < 0) continue;
+            var last = first;
+            for (var x = Width - 1; x > first; x--)
+                if (row[x * 4 + 3] != 0) { last = x; break; }
+            x0 = Math.Min(x0, first);
+            x1 = Math.Max(x1, last);
+            if (y0 > y) y0 = y;
+            y1 = y;
+        }
+        if (x1 < 0) return null;
+        var w = x1 - x0 + 1;
+        var h = y1 - y0 + 1;
+        var alpha = new byte[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            var row = bytes.AsSpan(((y0 + y) * Width + x0) * 4, w * 4);
+            for (var x = 0; x < w; x++) alpha[y * w + x] = row[x * 4 + 3];
+        }
+        using var data = SKData.CreateCopy(alpha);
+        var image = SKImage.FromPixels(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul), data, w)
+            ?? throw new InvalidOperationException($"Skia could not copy a {w}x{h} coverage");
+        return (image, x0, y0);
     }
 
     private static readonly SKSamplingOptions Exact = new(SKFilterMode.Nearest, SKMipmapMode.None);
@@ -225,6 +277,7 @@ public sealed class ImageCanvas
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, shrinks ? SKMipmapMode.Linear : SKMipmapMode.None);
         Canvas.DrawImage(image, new SKRect(x, y, x + width, y + height), sampling, b);
         GC.KeepAlive(source);
+        GC.KeepAlive(this);
     }
 
     // ----- text -----
@@ -273,6 +326,7 @@ public sealed class ImageCanvas
         if (line.Glyphs.Length == 0) return;
         using var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(line.Glyphs.AsSpan()), SKTextEncoding.GlyphId, font, line.Positions);
         if (blob is not null) Canvas.DrawText(blob, left, top + layout.Baseline(index), paint);
+        GC.KeepAlive(this);
     }
 
     // ----- out -----
@@ -285,18 +339,51 @@ public sealed class ImageCanvas
         return straight;
     }
 
-    private void CopyStraightInto(byte[] into)
+    // Skia's own alpha conversion runs per pixel through its general pipeline; these tables do it at
+    // memory speed, with the same rounding.
+    private static readonly byte[] Multiply = BuildMultiply();
+    private static readonly byte[] Divide = BuildDivide();
+
+    private static byte[] BuildMultiply()
     {
-        var handle = GCHandle.Alloc(into, GCHandleType.Pinned);
-        try
+        var table = new byte[256 * 256];
+        for (var a = 0; a < 256; a++)
+        for (var c = 0; c < 256; c++)
+            table[a << 8 | c] = (byte)((a * c + 127) / 255);
+        return table;
+    }
+
+    private static byte[] BuildDivide()
+    {
+        var table = new byte[256 * 256];
+        for (var a = 1; a < 256; a++)
+        for (var c = 0; c < 256; c++)
+            table[a << 8 | c] = (byte)Math.Min(255, (c * 255 + a / 2) / a);
+        return table;
+    }
+
+    private void CopyStraightInto(byte[] into) => ConvertAlpha(bytes, into, Divide);
+
+    /// <summary>Runs each colour channel of RGBA pixels through a table indexed by alpha * 256 + channel; whole and clear pixels are copied.</summary>
+    private static void ConvertAlpha(byte[] from, byte[] into, byte[] table)
+    {
+        var length = Math.Min(from.Length, into.Length) & ~3;
+        var source = MemoryMarshal.Cast<byte, uint>(from.AsSpan(0, length));
+        var target = MemoryMarshal.Cast<byte, uint>(into.AsSpan(0, length));
+        for (var i = 0; i < source.Length; i++)
         {
-            using var pixmap = new SKPixmap(info, Address, info.RowBytes);
-            if (!pixmap.ReadPixels(info.WithAlphaType(SKAlphaType.Unpremul), handle.AddrOfPinnedObject(), info.RowBytes))
-                throw new InvalidOperationException("Skia could not read the picture's pixels");
-        }
-        finally
-        {
-            handle.Free();
+            var p = source[i];
+            var a = p >> 24;
+            if (a == 255 || a == 0)
+            {
+                target[i] = a == 0 ? 0u : p;
+                continue;
+            }
+            var row = (int)(a << 8);
+            target[i] = table[row | (int)(p & 0xFF)]
+                        | (uint)table[row | (int)(p >> 8 & 0xFF)] << 8
+                        | (uint)table[row | (int)(p >> 16 & 0xFF)] << 16
+                        | a << 24;
         }
     }
 
@@ -323,18 +410,7 @@ public sealed class ImageCanvas
         ArgumentNullException.ThrowIfNull(rgba);
         var canvas = new ImageCanvas(width, height);
         if (rgba.Length < width * height * 4) throw new ArgumentException("too few bytes for the size", nameof(rgba));
-        var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
-        try
-        {
-            var straight = canvas.info.WithAlphaType(SKAlphaType.Unpremul);
-            using var pixmap = new SKPixmap(straight, handle.AddrOfPinnedObject(), straight.RowBytes);
-            if (!pixmap.ReadPixels(canvas.info, canvas.Address, canvas.info.RowBytes))
-                throw new InvalidOperationException("Skia could not read the pixels");
-        }
-        finally
-        {
-            handle.Free();
-        }
+        ConvertAlpha(rgba, canvas.bytes, Multiply);
         return canvas;
     }
 
@@ -345,5 +421,6 @@ public sealed class ImageCanvas
             ?? throw new InvalidOperationException($"Skia could not encode a {Width}x{Height} picture as PNG");
         using var file = File.Create(path);
         png.SaveTo(file);
+        GC.KeepAlive(this);
     }
 }
