@@ -203,6 +203,27 @@ public sealed class ArtTests
         Assert.Contains(Enumerable.Range(0, c.Height).Select(y => c.GetPixel(inkLeft - 2, y)), p => p is { A: > 0.9f, R: > 0.9f, G: < 0.1f });
     }
 
+    [Fact]
+    public void Text_without_a_window_comes_from_the_DejaVu_TrueType_files()
+    {
+        Assert.True(FontFiles.Regular is { } path && File.Exists(path), "DejaVu Sans is installed (Debian: fonts-dejavu-core)");
+        // DejaVu Sans has 2048 units per em, ascender 1901 and descender 483, so a 100 px box is 2384
+        // units; 'W' advances 2025 units and 'i' 569, each cut to whole pixels.
+        Assert.Equal(new Vector2(8 * (int)(2025 * 100f / 2384), 100), ImageCanvas.MeasureText("WWWWWWWW", 100f));
+        Assert.Equal(8 * (int)(569 * 100f / 2384), ImageCanvas.MeasureText("iiiiiiii", 100f).X);
+        Assert.True(ImageCanvas.MeasureText("WWWWWWWW", 100f, bold: true).X > ImageCanvas.MeasureText("WWWWWWWW", 100f).X);
+
+        // An outline glyph: a ring with a soft rim round an empty middle.
+        var c = new ImageCanvas(80, 80);
+        c.DrawText("O", 40, 40, 60f, Color.White);
+        var inked = Enumerable.Range(0, 80 * 80).Where(i => c.Pixels[i].A > 0).ToArray();
+        var (x0, x1) = (inked.Min(i => i % 80), inked.Max(i => i % 80));
+        var (y0, y1) = (inked.Min(i => i / 80), inked.Max(i => i / 80));
+        Assert.Equal(0f, Alpha(c, (x0 + x1) / 2, (y0 + y1) / 2));
+        Assert.InRange(y1 - y0, 35, 40); // DejaVu's round capitals stand about 1520 units of 2384 high
+        Assert.True(inked.Count(i => c.Pixels[i].A < 230) > 40, "the curves are anti-aliased");
+    }
+
     private static (int Left, int Right) Ink(ImageCanvas c) =>
         (Enumerable.Range(0, c.Width).First(x => Column(c, x) > 0.5f), Enumerable.Range(0, c.Width).Last(x => Column(c, x) > 0.5f));
 

@@ -20,8 +20,9 @@ public static class ArtLibrary
         catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException
                                    or BadImageFormatException or InvalidOperationException)
         {
-            var reason = e.InnerException?.Message ?? e.Message;
-            return $"the drawing library (Skia, libSkiaSharp) could not be loaded: {reason.Split('\n')[0].Trim()}. " +
+            // The loader's first sentence says what failed; the rest is advice about its own tracing.
+            var reason = e.GetBaseException().Message.Split('\n')[0].Split(". ")[0].Trim().TrimEnd('.', ':');
+            return $"the drawing library (Skia, libSkiaSharp) could not be loaded: {reason}. " +
                    $"It comes with the NuGet package {NativePackage}, at the version of SkiaSharp, which must be installed with the game.";
         }
     }
