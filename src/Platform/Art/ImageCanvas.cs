@@ -286,6 +286,7 @@ public sealed class ImageCanvas
     public static Vector2 MeasureText(string text, float pixelSize, bool bold = false)
     {
         var layout = ArtTextLayout.Of(text ?? "", pixelSize, bold);
+        layout.Font?.Dispose();
         return new Vector2(layout.Width, layout.Height);
     }
 
