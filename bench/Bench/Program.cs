@@ -6,8 +6,9 @@ namespace Tamber.Bench;
 
 /// <summary>
 /// Benchmarks of the slot machine: spin logic without drawing, the line-win return over many
-/// spins, and the slot scene's frame time while the reels turn (headless).
-/// Usage: Bench [spins|rtp [count]|frames|all]
+/// spins, the slot scene's frame time while the reels turn (headless), and drawing every scene's
+/// generated pictures.
+/// Usage: Bench [spins|rtp [count]|frames|art|all]
 /// </summary>
 public static class Program
 {
@@ -19,9 +20,11 @@ public static class Program
             case "spins": Spins(); break;
             case "rtp": Rtp(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000); break;
             case "frames": Frames(); break;
-            case "all": Spins(); Rtp(1_000_000); Frames(); break;
+            case "art": return Art();
+            case ArtOnce: ArtOnePass(); break;
+            case "all": Spins(); Rtp(1_000_000); Frames(); return Art();
             default:
-                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|all]");
+                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|art|all]");
                 return 2;
         }
         return 0;
@@ -118,5 +121,75 @@ public static class Program
         }
         times.Sort();
         Console.WriteLine($"slot scene frame, headless, while spinning: median {times[times.Count / 2]:F3} ms, 99th percentile {times[(int)(times.Count * 0.99)]:F3} ms over {times.Count} frames");
+    }
+
+    private const string ArtOnce = "art-once";
+    private const int ArtRuns = 5;
+
+    /// <summary>
+    /// Every scene's pictures drawn from nothing, in fresh processes (the pictures are made once per
+    /// run, so one process measures one pass); the median wall time, processor time (all threads, the
+    /// process's start included) and peak working set of the runs.
+    /// </summary>
+    private static int Art()
+    {
+        var times = new List<double>();
+        var cpus = new List<double>();
+        var peaks = new List<double>();
+        for (var run = 0; run < ArtRuns; run++)
+        {
+            var self = Environment.ProcessPath!;
+            var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+            start.ArgumentList.Add(ArtOnce);
+            using var child = Process.Start(start)!;
+            var output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            var fields = output.Trim().Split(' ');
+            if (child.ExitCode != 0 || fields.Length != 3)
+            {
+                Console.Error.WriteLine($"art pass failed (exit code {child.ExitCode}): {output}");
+                return 1;
+            }
+            times.Add(double.Parse(fields[0], System.Globalization.CultureInfo.InvariantCulture));
+            cpus.Add(double.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture));
+            peaks.Add(double.Parse(fields[2], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        times.Sort();
+        cpus.Sort();
+        peaks.Sort();
+        Console.WriteLine($"every scene's art drawn from nothing: median {times[ArtRuns / 2]:F0} ms (fastest {times[0]:F0} ms), " +
+                          $"processor time median {cpus[ArtRuns / 2]:F0} ms, peak working set median {peaks[ArtRuns / 2]:F0} MiB over {ArtRuns} runs");
+        return 0;
+    }
+
+    /// <summary>One pass: the shared pictures of every scene, then each scene opened for two frames.</summary>
+    private static void ArtOnePass()
+    {
+        var sw = Stopwatch.StartNew();
+        _ = SlotArt.Shared;
+        _ = Tamber.Game.Shell.ShellArt.Shared;
+        _ = Tamber.Game.Bonus.Wheel.WheelArt.Shared;
+        _ = Tamber.Game.Bonus.Memory.MemoryArt.Shared;
+        _ = Tamber.Game.DiceBonus.DiceArt.Shared;
+        _ = Tamber.Game.Bonus.HorseRace.HorseRaceArt.Shared;
+        _ = Tamber.Game.Bonus.Cards.CardArt.Shared;
+        _ = Tamber.Game.Leaderboard.LeaderBoardArt.Shared;
+        Notification.Scheduler = new RecordingNotificationScheduler();
+        var world = new World(new WorldOptions { Random = new SystemRandom(5), Settings = new MemorySettingsStore() });
+        world.UseHttp(new CannedHttpClient());
+        world.UseAdverts(new RecordingAdNetworks().Networks);
+        GameSetup.Register(world);
+        foreach (var scene in world.Scenes.Names.ToArray())
+        {
+            world.LoadScene(scene);
+            world.Step(1f / 60);
+            world.Step(1f / 60);
+        }
+        sw.Stop();
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        Console.WriteLine(FormattableString.Invariant(
+            $"{sw.Elapsed.TotalMilliseconds:F1} {self.TotalProcessorTime.TotalMilliseconds:F1} {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
     }
 }

@@ -21,6 +21,13 @@ public static class Program
             return 0;
         }
 
+        // Every picture is drawn through Skia; without its native library there is nothing to show.
+        if (ArtLibrary.LoadProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"TamberSlots: {problem}");
+            return 3;
+        }
+
         var log = new Log(Console.Out);
         var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(), log);
         // Without a device (as under Xvfb) the world's silent output keeps the same timing.
@@ -68,7 +75,6 @@ public static class Program
             Script = script,
             FrameStats = options.FrameStats,
         });
-        // The window comes first so that the scene's generated pictures get the real fonts.
         if (!host.Open()) return 1;
         world.LoadScene(start);
         return host.Run();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -21,7 +20,9 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 
     public RaylibFonts(Log log)
     {
-        var (regularPath, boldPath) = FindFontFiles();
+        // The same files as the generated pictures' text, so both read alike.
+        var regularPath = FontFiles.Regular;
+        var boldPath = FontFiles.HasBoldFile ? FontFiles.Bold : null;
         if (regularPath is null) log.Warning("DejaVu Sans not found; drawing text with the built-in font");
         regular = new FontFace(regularPath, log);
         bold = new FontFace(boldPath ?? regularPath, log);
@@ -73,56 +74,6 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     {
         regular.Dispose();
         if (!ReferenceEquals(bold, regular)) bold.Dispose();
-    }
-
-    private static (string? Regular, string? Bold) FindFontFiles()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string[] folders =
-        {
-            "/usr/share/fonts/truetype/dejavu",
-            "/usr/share/fonts/dejavu",
-            "/usr/share/fonts/TTF",
-            "/usr/share/fonts/truetype",
-            "/usr/local/share/fonts",
-            System.IO.Path.Combine(home, ".local/share/fonts"),
-            System.IO.Path.Combine(home, ".fonts"),
-            "/Library/Fonts",
-            "C:/Windows/Fonts",
-        };
-        string? Find(string file)
-        {
-            foreach (var f in folders)
-            {
-                var p = System.IO.Path.Combine(f, file);
-                if (File.Exists(p)) return p;
-            }
-            return null;
-        }
-        var r = Find("DejaVuSans.ttf") ?? FcMatch("DejaVu Sans:style=Book");
-        var b = Find("DejaVuSans-Bold.ttf") ?? FcMatch("DejaVu Sans:style=Bold");
-        return (r, b);
-    }
-
-    private static string? FcMatch(string pattern)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("fc-match", new[] { "--format=%{file}", pattern })
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            });
-            if (p is null) return null;
-            var path = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
-            return path.Length > 0 && File.Exists(path) && path.Contains("DejaVu", StringComparison.OrdinalIgnoreCase) ? path : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
     }
 
     /// <summary>One face: its atlases by size and the advances used for layout.</summary>

@@ -44,7 +44,6 @@ public sealed class RaylibHost : IDisposable
     private readonly StringBuilder typed = new();
     private RaylibFonts? fonts;
     private RaylibDrawer? drawer;
-    private RaylibGlyphRasterizer? rasterizer;
     private Letterbox letterbox;
     private bool open;
 
@@ -77,8 +76,6 @@ public sealed class RaylibHost : IDisposable
         drawer = new RaylibDrawer(fonts);
         world.Gui.FontMetrics = fonts;
         renderer.FontMetrics = fonts;
-        rasterizer = new RaylibGlyphRasterizer(fonts.RegularPath, fonts.BoldPath, world.Log);
-        if (rasterizer.Available) Glyphs.Rasterizer = rasterizer;
         world.Renderer = w => drawer.Draw(renderer.Build(w), letterbox);
         return true;
     }
@@ -218,8 +215,6 @@ public sealed class RaylibHost : IDisposable
     public void Dispose()
     {
         if (!open) return;
-        if (ReferenceEquals(Glyphs.Rasterizer, rasterizer)) Glyphs.Rasterizer = Glyphs.Fallback;
-        rasterizer?.Dispose();
         drawer?.Dispose();
         fonts?.Dispose();
         world.Renderer = null;

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using SkiaSharp;
 
 namespace Tamber.Platform;
 
@@ -27,104 +27,123 @@ public abstract class Paint
     public static RadialGradient Radial(float cx, float cy, float radius, params GradientStop[] stops) =>
         new(new Vector2(cx, cy), radius, stops);
 
-    /// <summary>The constant premultiplied colour, when the paint is one.</summary>
-    internal virtual Vector4? Constant => null;
+    /// <summary>Sets the drawing paint's colour or shader to this paint.</summary>
+    internal abstract void ApplyTo(SKPaint paint);
 
-    /// <summary>Premultiplied colours of pixels x0..x0+into.Length-1 of row y (sampled at pixel centres).</summary>
-    internal abstract void Shade(int y, int x0, Span<Vector4> into);
-
-    internal static Vector4 Premultiply(Color c)
+    internal static SKColor ToSkiaBytes(Color c)
     {
-        var a = Math.Clamp(c.A, 0f, 1f);
-        return new Vector4(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+        var f = ToSkia(c);
+        static byte B(float v) => (byte)(v * 255f + 0.5f);
+        return new SKColor(B(f.Red), B(f.Green), B(f.Blue), B(f.Alpha));
     }
+
+    internal static SKColorF ToSkia(Color c) =>
+        new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
 }
 
 public sealed class SolidPaint : Paint
 {
-    private readonly Vector4 premultiplied;
+    private readonly SKColorF color;
 
     public SolidPaint(Color color)
     {
         Color = color;
-        premultiplied = Premultiply(color);
+        this.color = ToSkia(color);
     }
 
     public Color Color { get; }
 
-    internal override Vector4? Constant => premultiplied;
-
-    internal override void Shade(int y, int x0, Span<Vector4> into) => into.Fill(premultiplied);
+    internal override void ApplyTo(SKPaint paint)
+    {
+        paint.Shader = null;
+        paint.ColorF = color;
+    }
 }
 
-/// <summary>Stops turned into a table once; colours blend premultiplied, so a fade to clear does not darken.</summary>
+/// <summary>
+/// Colours blend premultiplied, so a fade to clear does not darken. The drawing library blends the
+/// straight colours, so stops are added where that would differ: a clear stop takes its neighbour's
+/// colour, and between stops of different opacity a few premultiplied samples are put in.
+/// </summary>
 public abstract class GradientPaint : Paint
 {
-    private const int TableSize = 256;
-    private readonly Vector4[] table = new Vector4[TableSize];
+    private const int SamplesBetweenOpacities = 8;
+    private SKShader? shader;
 
     protected GradientPaint(GradientStop[] stops)
     {
         if (stops is null || stops.Length == 0) throw new ArgumentException("a gradient needs at least one stop", nameof(stops));
         Stops = stops.OrderBy(s => s.Offset).ToArray();
-        for (var i = 0; i < TableSize; i++) table[i] = Sample(i / (float)(TableSize - 1));
     }
 
     public IReadOnlyList<GradientStop> Stops { get; }
 
-    private Vector4 Sample(float t)
+    private protected abstract SKShader MakeShader(SKColorF[] colors, float[] offsets);
+
+    internal override void ApplyTo(SKPaint paint)
     {
-        var first = Stops[0];
-        if (t <= first.Offset) return Premultiply(first.Color);
-        for (var i = 1; i < Stops.Count; i++)
-        {
-            var b = Stops[i];
-            if (t > b.Offset) continue;
-            var a = Stops[i - 1];
-            var span = b.Offset - a.Offset;
-            var k = span <= 0f ? 1f : (t - a.Offset) / span;
-            return Vector4.Lerp(Premultiply(a.Color), Premultiply(b.Color), k);
-        }
-        return Premultiply(Stops[^1].Color);
+        // Shaders are immutable, so one made twice by racing threads is harmless.
+        if (shader is null) Interlocked.CompareExchange(ref shader, MakeShader(), null);
+        paint.Shader = shader;
+        paint.ColorF = new SKColorF(1f, 1f, 1f, 1f);
     }
 
-    protected Vector4 At(float t)
+    private SKShader MakeShader()
     {
-        if (!(t > 0f)) return table[0];
-        if (t >= 1f) return table[TableSize - 1];
-        var f = t * (TableSize - 1);
-        var i = (int)f;
-        return Vector4.Lerp(table[i], table[i + 1], f - i);
+        var colors = new List<SKColorF>();
+        var offsets = new List<float>();
+        void Add(float offset, SKColorF c)
+        {
+            offsets.Add(Math.Clamp(offset, 0f, 1f));
+            colors.Add(c);
+        }
+        if (Stops.Count == 1)
+        {
+            var only = ToSkia(Stops[0].Color);
+            Add(0f, only);
+            Add(1f, only);
+        }
+        for (var i = 0; i + 1 < Stops.Count; i++)
+        {
+            var a = Stops[i];
+            var b = Stops[i + 1];
+            var ca = ToSkia(a.Color);
+            var cb = ToSkia(b.Color);
+            if (ca.Alpha <= 0f) ca = new SKColorF(cb.Red, cb.Green, cb.Blue, 0f);
+            if (cb.Alpha <= 0f) cb = new SKColorF(ca.Red, ca.Green, ca.Blue, 0f);
+            Add(a.Offset, ca);
+            if (ca.Alpha > 0f && cb.Alpha > 0f && ca.Alpha != cb.Alpha)
+            {
+                for (var k = 1; k < SamplesBetweenOpacities; k++)
+                {
+                    var t = k / (float)SamplesBetweenOpacities;
+                    var alpha = ca.Alpha + (cb.Alpha - ca.Alpha) * t;
+                    float Channel(float x, float y) => (x * ca.Alpha + (y * cb.Alpha - x * ca.Alpha) * t) / alpha;
+                    Add(a.Offset + (b.Offset - a.Offset) * t,
+                        new SKColorF(Channel(ca.Red, cb.Red), Channel(ca.Green, cb.Green), Channel(ca.Blue, cb.Blue), alpha));
+                }
+            }
+            Add(b.Offset, cb);
+        }
+        return MakeShader(colors.ToArray(), offsets.ToArray());
     }
 }
 
 public sealed class LinearGradient : GradientPaint
 {
-    private readonly Vector2 axis;
-
     public LinearGradient(Vector2 start, Vector2 end, params GradientStop[] stops) : base(stops)
     {
         Start = start;
         End = end;
-        var d = end - start;
-        var len2 = d.LengthSquared();
-        axis = len2 > 0f ? d / len2 : Vector2.Zero;
     }
 
     public Vector2 Start { get; }
     public Vector2 End { get; }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal override void Shade(int y, int x0, Span<Vector4> into)
-    {
-        var py = y + 0.5f - Start.Y;
-        var t = (x0 + 0.5f - Start.X) * axis.X + py * axis.Y;
-        for (var i = 0; i < into.Length; i++)
-        {
-            into[i] = At(t);
-            t += axis.X;
-        }
-    }
+    private protected override SKShader MakeShader(SKColorF[] colors, float[] offsets) =>
+        Start == End
+            ? SKShader.CreateColor(colors[0], null)
+            : SKShader.CreateLinearGradient(new SKPoint(Start.X, Start.Y), new SKPoint(End.X, End.Y), colors, null, offsets, SKShaderTileMode.Clamp);
 }
 
 public sealed class RadialGradient : GradientPaint
@@ -138,17 +157,6 @@ public sealed class RadialGradient : GradientPaint
     public Vector2 Center { get; }
     public float Radius { get; }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal override void Shade(int y, int x0, Span<Vector4> into)
-    {
-        var inv = 1f / Radius;
-        var dy = (y + 0.5f - Center.Y) * inv;
-        var dy2 = dy * dy;
-        var dx = (x0 + 0.5f - Center.X) * inv;
-        for (var i = 0; i < into.Length; i++)
-        {
-            into[i] = At(MathF.Sqrt(dx * dx + dy2));
-            dx += inv;
-        }
-    }
+    private protected override SKShader MakeShader(SKColorF[] colors, float[] offsets) =>
+        SKShader.CreateRadialGradient(new SKPoint(Center.X, Center.Y), Radius, colors, null, offsets, SKShaderTileMode.Clamp);
 }

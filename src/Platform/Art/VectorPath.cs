@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkiaSharp;
 
 namespace Tamber.Platform;
 
@@ -191,4 +192,34 @@ public sealed class VectorPath
         }
         return p;
     }
+
+    /// <summary>The outline for the drawing library; for filling every contour is closed, for a line only the closed ones.</summary>
+    internal SKPath ToSkia(bool closeEvery, FillRule rule = FillRule.NonZero)
+    {
+        using var builder = new SKPathBuilder { FillType = ToSkia(rule) };
+        foreach (var c in Contours)
+        {
+            if (c.Points.Count == 0) continue;
+            builder.MoveTo(c.Points[0].X, c.Points[0].Y);
+            for (var i = 1; i < c.Points.Count; i++) builder.LineTo(c.Points[i].X, c.Points[i].Y);
+            if (closeEvery || c.Closed) builder.Close();
+        }
+        return builder.Detach();
+    }
+
+    /// <summary>Points joined by straight lines; a single point makes a zero-length line, drawn as a dot by round ends.</summary>
+    internal static SKPath Polyline(ReadOnlySpan<Vector2> points, bool close, FillRule rule = FillRule.NonZero)
+    {
+        using var builder = new SKPathBuilder { FillType = ToSkia(rule) };
+        if (points.Length > 0)
+        {
+            builder.MoveTo(points[0].X, points[0].Y);
+            if (points.Length == 1) builder.LineTo(points[0].X, points[0].Y);
+            for (var i = 1; i < points.Length; i++) builder.LineTo(points[i].X, points[i].Y);
+            if (close) builder.Close();
+        }
+        return builder.Detach();
+    }
+
+    private static SKPathFillType ToSkia(FillRule rule) => rule == FillRule.EvenOdd ? SKPathFillType.EvenOdd : SKPathFillType.Winding;
 }
