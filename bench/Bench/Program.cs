@@ -7,7 +7,7 @@ namespace Tamber.Bench;
 /// <summary>
 /// Benchmarks of the slot machine: spin logic without drawing, the line-win return over many
 /// spins, and the slot scene's frame time while the reels turn (headless).
-/// Usage: Bench [spins|rtp [count]|frames|all]
+/// Usage: Bench [spins|rtp [count]|frames|replies|all]
 /// </summary>
 public static class Program
 {
@@ -19,9 +19,10 @@ public static class Program
             case "spins": Spins(); break;
             case "rtp": Rtp(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000); break;
             case "frames": Frames(); break;
+            case "replies": Replies.Run(); break;
             case "all": Spins(); Rtp(1_000_000); Frames(); break;
             default:
-                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|all]");
+                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|replies|all]");
                 return 2;
         }
         return 0;

@@ -287,23 +287,35 @@ public class dreamloLeaderBoard : Script
     public void RemoveScore(string playerName) => highScoresLoaded = false;
 
     /// <summary>A reply line: name, score, seconds, short text, date, index (rank = index + 1). Missing or bad fields read as 0 or "".</summary>
-    public static Score Parse(string line)
+    public static Score Parse(string line) => Parse((line ?? "").AsSpan());
+
+    private static Score Parse(ReadOnlySpan<char> line)
     {
-        var f = (line ?? "").Split('|');
         var s = Empty();
-        s.playerName = f[0];
-        if (f.Length >= 2) s.score = CheckInt(f[1]);
-        if (f.Length >= 3) s.seconds = CheckInt(f[2]);
-        if (f.Length >= 4) s.shortText = f[3];
-        if (f.Length >= 5) s.dateString = f[4];
-        // An index at the top of the range cannot be ranked; it reads as no rank.
-        if (f.Length >= 6)
+        var field = 0;
+        foreach (var range in line.Split('|'))
         {
-            var index = CheckInt(f[5]);
-            s.position = index is >= 0 and < int.MaxValue ? index + 1 : 0;
+            var f = line[range];
+            switch (field++)
+            {
+                case 0: s.playerName = f.ToString(); break;
+                case 1: s.score = CheckInt(f); break;
+                case 2: s.seconds = CheckInt(f); break;
+                case 3: s.shortText = f.ToString(); break;
+                case 4: s.dateString = f.ToString(); break;
+                case 5:
+                    // An index at the top of the range cannot be ranked; it reads as no rank.
+                    var index = CheckInt(f);
+                    s.position = index is >= 0 and < int.MaxValue ? index + 1 : 0;
+                    break;
+            }
+            if (field > 5) break;
         }
         return s;
     }
+
+    private static int CheckInt(ReadOnlySpan<char> s) =>
+        int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     private static Score Empty() => new() { playerName = "", shortText = "", dateString = "" };
 
@@ -326,9 +338,16 @@ public class dreamloLeaderBoard : Script
     private static (Score[]? Parsed, IReadOnlyList<Score> Ranked) Rank(string text)
     {
         if (string.IsNullOrEmpty(text)) return (null, Array.Empty<Score>());
-        var lines = Lines(text);
-        if (lines.Length == 0) return (null, Array.Empty<Score>());
-        var records = lines.Select(Parse).ToArray();
+        var list = new List<Score>();
+        // Line by line over the reply itself: a big board makes little garbage, so no collection stalls a frame.
+        foreach (var range in text.AsSpan().Split('\n'))
+        {
+            var line = text.AsSpan(range).TrimEnd('\r');
+            if (line.IsWhiteSpace()) continue;
+            list.Add(Parse(line));
+        }
+        if (list.Count == 0) return (null, Array.Empty<Score>());
+        var records = list.ToArray();
         var sorted = new List<Score>(records);
         sorted.Sort((a, b) => b.score.CompareTo(a.score));
         return (records, sorted);
