@@ -29,16 +29,24 @@ internal static class Replies
         Console.WriteLine($"frame work time while a reply comes in (real HTTP client, loopback, 60 frames/s pacing; budget {Budget:F1} ms):");
         var worst = 0.0;
         // The process's first request stalls the frame thread while the HTTP stack loads (in the game that is
-        // the consent check on the loading screen); it is made here, outside the figures.
+        // the consent check as the machine opens); it is made here, outside the figures.
         using (var first = new HttpService())
         {
             var request = first.Get(server.BaseUrl + "/none");
             while (!request.IsDone) Thread.Sleep(1);
         }
-        // Likewise the scenes' pictures, drawn in the background two seconds after the scenes are registered.
+        // Likewise the scenes' first frames and their pictures, drawn in the background two seconds after the scenes are registered.
+        Notification.Scheduler = new RecordingNotificationScheduler();
         var warm = new World(new WorldOptions { Settings = new MemorySettingsStore() });
+        warm.UseHttp(new CannedHttpClient());
+        warm.UseAdverts(new RecordingAdNetworks().Networks);
         SlotScene.Register(warm);
         LeaderBoardScene.Register(warm);
+        foreach (var scene in new[] { SlotScene.Name, LeaderBoardScene.Name })
+        {
+            warm.LoadScene(scene);
+            for (var i = 0; i < 120; i++) warm.Step(1f / 60);
+        }
         Thread.Sleep(ArtWarmUp.Delay + TimeSpan.FromSeconds(3));
         GC.Collect();
         foreach (var (name, reply) in new (string, Reply)[]
@@ -58,6 +66,8 @@ internal static class Replies
         foreach (var (name, reply) in new (string, Reply)[]
         {
             ("slot scene, consent and advert sources, 40 MB replies", Reply.Stream(40L * 1024 * 1024)),
+            ("slot scene, consent and advert sources, lists at the 1 MB limit",
+                Reply.Text("ad|1|1|1|1|net|999999|" + string.Concat(Enumerable.Repeat("n|", (int)(HttpService.DefaultMaxReplyBytes / 2 - 16))))),
             ("slot scene, consent and advert sources, HTML pages, 200", Reply.Text(html)),
             ("slot scene, consent and advert sources, endless replies", Reply.Stream(-1)),
         })

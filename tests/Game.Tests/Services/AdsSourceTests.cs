@@ -53,11 +53,13 @@ public sealed class AdsSourceTests
     [InlineData("big")]
     [InlineData("endless")]
     [InlineData("html")]
-    public void A_huge_endless_or_markup_reply_keeps_the_stored_sources(string kind)
+    [InlineData("long")]
+    public void A_huge_endless_markup_or_overlong_reply_keeps_the_stored_sources(string kind)
     {
         using var server = new LoopbackServer();
         if (kind == "big") server.Stream(SourcePath, 40L * 1024 * 1024);
         else if (kind == "endless") server.Stream(SourcePath, -1);
+        else if (kind == "long") server.Answer(SourcePath, "ad|1|1|1|1|net|999999|" + string.Concat(Enumerable.Repeat("n|", 200_000)));
         else server.Answer(SourcePath, LoopbackServer.HtmlPage);
         var settings = new MemorySettingsStore();
         for (var i = 0; i < SourceKeys.Length; i++) settings.SetInt(SourceKeys[i], 3 - i % 2);
@@ -66,7 +68,8 @@ public sealed class AdsSourceTests
         run.StepUntil(() => run.Ads.webPageLoaded, "the advert-source reply");
 
         Assert.Equal([3, 2, 3, 2], StoredSources(run));
-        Assert.Equal(kind == "html" ? Ads.State.None : Ads.State.ERROR, run.Ads.state);
+        Assert.Equal(kind is "html" or "long" ? Ads.State.None : Ads.State.ERROR, run.Ads.state);
+        Assert.Empty(run.Recording.Mediation.DisabledNetworks);
         Assert.DoesNotContain(run.Log.Entries, e => e.Text.Contains("sign in", StringComparison.OrdinalIgnoreCase));
     }
 
