@@ -8,7 +8,7 @@ namespace Tamber.Bench;
 /// Benchmarks of the slot machine: spin logic without drawing, the line-win return over many
 /// spins, the slot scene's frame time while the reels turn (headless), and drawing every scene's
 /// generated pictures.
-/// Usage: Bench [spins|rtp [count]|frames|art|all]
+/// Usage: Bench [spins|rtp [count]|frames|art|replies|all]
 /// </summary>
 public static class Program
 {
@@ -22,9 +22,10 @@ public static class Program
             case "frames": Frames(); break;
             case "art": return Art();
             case ArtOnce: ArtOnePass(); break;
+            case "replies": Replies.Run(); break;
             case "all": Spins(); Rtp(1_000_000); Frames(); return Art();
             default:
-                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|art|all]");
+                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|art|replies|all]");
                 return 2;
         }
         return 0;

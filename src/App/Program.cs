@@ -38,6 +38,8 @@ public static class Program
             Settings = settings,
             Audio = audio,
             Random = options.Seed is int seed ? new SystemRandom(seed) : null,
+            // Without a window there is nobody to look at a page, so none is opened.
+            Device = new DesktopDevice(log) { LaunchBrowser = !options.Headless },
         });
 
         var defaultScene = GameSetup.Register(world);

@@ -60,6 +60,58 @@ public sealed class HttpTests
         Assert.Equal("invalid address", request.Error);
     }
 
+    [Theory]
+    [InlineData(40L * 1024 * 1024, true)]
+    [InlineData(40L * 1024 * 1024, false)]
+    [InlineData(HttpService.DefaultMaxReplyBytes + 1, false)]
+    public void A_reply_over_the_limit_fails_without_being_read_whole(long bytes, bool declareLength)
+    {
+        using var server = new HttpLoopback().Stream("/big", bytes, declareLength);
+        var request = new HttpService(TimeSpan.FromSeconds(5)).Get(server.BaseUrl + "/big");
+
+        WaitDone(request);
+
+        Assert.Equal("reply too large (over 1048576 bytes)", request.Error);
+        Assert.Equal("", request.Text);
+    }
+
+    [Fact]
+    public void A_reply_at_the_limit_is_read_whole()
+    {
+        using var server = new HttpLoopback().Stream("/full", HttpService.DefaultMaxReplyBytes);
+        var request = new HttpService(TimeSpan.FromSeconds(5)).Get(server.BaseUrl + "/full");
+
+        WaitDone(request);
+
+        Assert.Equal("", request.Error);
+        Assert.Equal(HttpService.DefaultMaxReplyBytes, request.Text.Length);
+    }
+
+    [Fact]
+    public void A_reply_that_never_ends_times_out()
+    {
+        using var server = new HttpLoopback().Stream("/endless", -1);
+        var request = new HttpService(TimeSpan.FromMilliseconds(500)).Get(server.BaseUrl + "/endless");
+
+        WaitDone(request);
+
+        Assert.Equal("timed out", request.Error);
+        Assert.Equal("", request.Text);
+    }
+
+    [Theory]
+    [InlineData(0, HttpService.DefaultMaxReplyBytes)]
+    [InlineData(-5, HttpService.DefaultMaxReplyBytes)]
+    [InlineData(4096, 4096)]
+    public void The_reply_limit_is_a_setting(int setting, long limit)
+    {
+        var settings = new MemorySettingsStore();
+        if (setting != 0) settings.SetInt(HttpService.MaxReplyBytesKey, setting);
+        var world = new World(new WorldOptions { Settings = settings });
+
+        Assert.Equal(limit, Assert.IsType<HttpService>(world.Http).MaxReplyBytes);
+    }
+
     [Fact]
     public void The_default_time_out_is_ten_seconds() => Assert.Equal(TimeSpan.FromSeconds(10), new HttpService().Timeout);
 
@@ -122,6 +174,7 @@ internal sealed class HttpLoopback : IDisposable
 {
     private readonly HttpListener listener = new();
     private readonly Dictionary<string, (int Status, string Body, TimeSpan Delay)> routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Bytes, bool DeclareLength)> streams = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new(TimeSpan.FromMinutes(1));
 
     public HttpLoopback()
@@ -157,6 +210,16 @@ internal sealed class HttpLoopback : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// A body of <paramref name="bytes"/> letters written in pieces; a negative count never ends (a
+    /// piece every 50 ms until the client goes away). Without a declared length the body is chunked.
+    /// </summary>
+    public HttpLoopback Stream(string path, long bytes, bool declareLength = false)
+    {
+        lock (routes) streams[path] = (bytes, declareLength);
+        return this;
+    }
+
     public static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -185,6 +248,14 @@ internal sealed class HttpLoopback : IDisposable
 
     private async Task Reply(HttpListenerContext context)
     {
+        (long Bytes, bool DeclareLength) stream;
+        bool streamed;
+        lock (routes) streamed = streams.TryGetValue(context.Request.Url!.AbsolutePath, out stream);
+        if (streamed)
+        {
+            await WriteStream(context, stream.Bytes, stream.DeclareLength).ConfigureAwait(false);
+            return;
+        }
         (int Status, string Body, TimeSpan Delay) route;
         lock (routes)
             route = routes.TryGetValue(context.Request.Url!.AbsolutePath, out var r) ? r : (404, "", TimeSpan.Zero);
@@ -197,6 +268,28 @@ internal sealed class HttpLoopback : IDisposable
             {
                 context.Response.ContentLength64 = bytes.Length;
                 await context.Response.OutputStream.WriteAsync(bytes, stop.Token).ConfigureAwait(false);
+            }
+            context.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException or OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task WriteStream(HttpListenerContext context, long bytes, bool declareLength)
+    {
+        var piece = Enumerable.Repeat((byte)'a', 64 * 1024).ToArray();
+        try
+        {
+            context.Response.StatusCode = 200;
+            if (declareLength && bytes >= 0) context.Response.ContentLength64 = bytes;
+            else context.Response.SendChunked = true;
+            for (var sent = 0L; bytes < 0 || sent < bytes; sent += piece.Length)
+            {
+                var count = bytes < 0 ? 16 : (int)Math.Min(piece.Length, bytes - sent);
+                await context.Response.OutputStream.WriteAsync(piece.AsMemory(0, count), stop.Token).ConfigureAwait(false);
+                await context.Response.OutputStream.FlushAsync(stop.Token).ConfigureAwait(false);
+                if (bytes < 0) await Task.Delay(50, stop.Token).ConfigureAwait(false);
             }
             context.Response.Close();
         }

@@ -105,6 +105,36 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("input.txt:2", text);
     }
 
+    [Fact]
+    public void A_headless_run_logs_a_page_it_would_open_and_starts_no_browser()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Stand-in openers on the PATH leave a mark if anything starts them.
+        var bin = System.IO.Path.Combine(dir, "bin");
+        Directory.CreateDirectory(bin);
+        var mark = System.IO.Path.Combine(dir, "opened");
+        foreach (var opener in new[] { "xdg-open", "open" })
+        {
+            var path = System.IO.Path.Combine(bin, opener);
+            File.WriteAllText(path, $"#!/bin/sh\ntouch '{mark}'\n");
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var settings = System.IO.Path.Combine(dir, "s.json");
+        File.WriteAllText(settings, """{ "AgreeBool": 1, "Hosts.Privacy": "https://privacy.example" }""");
+        var input = System.IO.Path.Combine(dir, "input.txt");
+        File.WriteAllText(input, "30 tap 28 462\n"); // the machine's "Privacy" link, bottom left
+
+        var (code, text) = RunGame(null, new Dictionary<string, string> { ["PATH"] = bin + System.IO.Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") },
+            "--headless", "--frames", "40", "--scene", "PlumFizz", "--settings", settings, "--input", input);
+        output.WriteLine(text);
+
+        Assert.Equal(0, code);
+        Assert.Contains("Not opening a page without a window: /privacy-policy.html", text);
+        Assert.DoesNotContain("privacy.example", text);
+        Thread.Sleep(200);
+        Assert.False(File.Exists(mark), "a browser was started");
+    }
+
     /// <summary>Null when a display exists; the xvfb-run prefix when one must be made; an empty array when neither works.</summary>
     private static string[]? DisplayWrapper()
     {
@@ -117,10 +147,13 @@ public sealed class WindowTests : IDisposable
         return null;
     }
 
-    private static (int Code, string Output) RunGame(string[]? wrap, params string[] args)
+    private static (int Code, string Output) RunGame(string[]? wrap, params string[] args) => RunGame(wrap, null, args);
+
+    private static (int Code, string Output) RunGame(string[]? wrap, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var dll = GameDll();
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         var command = new List<string>();
         if (wrap is { Length: > 0 }) command.AddRange(wrap);
         command.Add("dotnet");

@@ -10,9 +10,10 @@ namespace Tamber.Game.Leaderboard;
 public class LeaderBoardSample : Script
 {
     public const float CanvasWidth = 350f, CanvasHeight = 584f;
-    public const int FontSize = 13;
+    // At 480 / 584 of its size on an 800 x 480 screen: 12 pixels, as big as the machine's line numbers.
+    public const int FontSize = 15;
     public const int MaxRows = 18;
-    public const int MaxNameLength = 20;
+    public const int MaxNameLength = dreamloLeaderBoard.MaxNameLength;
     public const string PlayerNameKey = "playerName";
     public const string CloseStyle = "lbclose", HeaderStyle = "lbheader", RowStyle = "lbrow", MineStyle = "lbmine", NoteStyle = "lbnote";
 
@@ -35,11 +36,26 @@ public class LeaderBoardSample : Script
     // The name is refused before it is checked: these cannot be posted.
     private bool badName;
 
+    // The cleaned name that was looked up, so the post goes out under it even if the field is edited meanwhile.
+    private string checkedName = "";
+
+    // A free name is being posted; it is stored only once the post has succeeded.
+    private bool posting;
+
+    // The board as last drawn; copied once per reply, not on every pass.
+    private IReadOnlyList<dreamloLeaderBoard.Score>? shownRanking;
+
+    public const string NotSetUpText = "Leaderboard not set up";
+    public const string UnreachableText = "Could not reach the leaderboard";
+    public const string EmptyText = "No scores yet";
+    public const string LoadingText = "(loading...)";
+
     /// <summary>Where things sit on the canvas, in canvas units.</summary>
     public static class Sizes
     {
         // The bottom 50 screen pixels (61 units) stay free for the advert banner.
         public const float BoardX = 5, BoardWidth = 340, Top = 60;
+        public const float Bottom = CanvasHeight - 50 * CanvasHeight / Screen.Height;
         public const float RankWidth = 40, NameWidth = 190, ScoreWidth = 110;
         public const float LineHeight = 22, ButtonHeight = 24, RowHeight = 19.5f, HeaderHeight = 22, MineHeight = 24;
         public const float NameLabelWidth = 90, FieldWidth = 100, FieldGap = 40, SaveWidth = 80;
@@ -54,8 +70,13 @@ public class LeaderBoardSample : Script
         dl = dreamloLeaderBoard.GetSceneDreamloLeaderboard(World);
         gs = gameState.enterscore;
         if (dl is null) return null;
-        var stored = Settings.HasKey(PlayerNameKey) ? Settings.GetString(PlayerNameKey) : "";
-        if (Usable(stored))
+        var stored = Settings.HasKey(PlayerNameKey) ? dreamloLeaderBoard.CleanName(Settings.GetString(PlayerNameKey)) : "";
+        if (!dl.IsSetUp)
+        {
+            // Says once why nothing is sent, and shows the board as not set up.
+            dl.StartRoutine(dl.GetScores());
+        }
+        else if (Usable(stored))
         {
             playerName = stored;
             gs = gameState.leaderboard;
@@ -84,8 +105,8 @@ public class LeaderBoardSample : Script
     /// <summary>A name that survives cleaning and is not only dots or blanks.</summary>
     public static bool Usable(string name)
     {
-        var cleaned = dreamloLeaderBoard.Clean(name ?? "");
-        return cleaned.Trim().Length > 0 && dreamloLeaderBoard.Segment(cleaned) is not null && dreamloLeaderBoard.Segment(name!) is not null;
+        var cleaned = dreamloLeaderBoard.CleanName(name ?? "");
+        return cleaned.Length > 0 && dreamloLeaderBoard.Segment(cleaned) is not null;
     }
 
     protected override void OnGui()
@@ -102,7 +123,11 @@ public class LeaderBoardSample : Script
         var y = Sizes.Top;
 
         totalScore = score.getCoins();
-        scoreList = dl?.ToListHighToLow() ?? new List<dreamloLeaderBoard.Score>();
+        if (dl is not null && !ReferenceEquals(shownRanking, dl.Ranked))
+        {
+            shownRanking = dl.Ranked;
+            scoreList = new List<dreamloLeaderBoard.Score>(shownRanking);
+        }
 
         if (gs == gameState.enterscore) y = NameEntry(g, y);
         if (gs == gameState.leaderboard && dl is { singleScoreLoaded: true })
@@ -125,35 +150,56 @@ public class LeaderBoardSample : Script
             }
         }
 
-        if (dl is { singleScoreLoaded: true })
-        {
-            g.Box(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.HeaderHeight), "", g.Style(HeaderStyle));
-            g.ContentColor = Color.Black;
-            Columns(g, y, Sizes.HeaderHeight, "RANK", "NAME", "SCORE");
-            g.ContentColor = Color.White;
-            y += Sizes.HeaderHeight + 2;
-            var rows = Math.Min(MaxRows, scoreList.Count);
-            for (var i = 0; i < rows; i++)
-            {
-                if (i % 2 == 0) g.Box(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.RowHeight), "", g.Style(RowStyle));
-                // Medal colours on the first three ranks.
-                g.ContentColor = i switch { 0 => LeaderBoardArt.Gold, 1 => LeaderBoardArt.Silver, 2 => LeaderBoardArt.Bronze, _ => Color.White };
-                g.Label(new Rect(Sizes.BoardX, y, Sizes.RankWidth, Sizes.RowHeight), Num.Text(i + 1));
-                g.ContentColor = Color.White;
-                g.Label(new Rect(Sizes.BoardX + Sizes.RankWidth, y, Sizes.NameWidth, Sizes.RowHeight), scoreList[i].playerName ?? "");
-                g.Label(new Rect(Sizes.BoardX + Sizes.RankWidth + Sizes.NameWidth, y, Sizes.ScoreWidth, Sizes.RowHeight), Num.Text(scoreList[i].score));
-                y += Sizes.RowHeight;
-            }
-        }
-        else
-        {
-            g.Label(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.LineHeight), "(loading...)", note);
-        }
+        Board(g, y);
         g.EndGroup();
 
         g.BeginGroup(Sizes.Close);
         if (g.Button(new Rect(0, 0, Sizes.Close.Width, Sizes.Close.Height), "X", g.Style(CloseStyle))) Back();
         g.EndGroup();
+    }
+
+    /// <summary>The board in its state: loading, not set up, could not be reached, empty, or its rows.</summary>
+    private void Board(Gui g, float y)
+    {
+        var status = dl?.Status ?? LeaderboardStatus.NotSetUp;
+        switch (status)
+        {
+            case LeaderboardStatus.Loading:
+                g.Label(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.LineHeight), LoadingText, note);
+                return;
+            case LeaderboardStatus.NotSetUp:
+                y = Warning(g, y, NotSetUpText, g.Style(HeaderStyle), Color.Black);
+                g.Label(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.LineHeight), "No host or board codes in the settings", note);
+                return;
+        }
+        g.Box(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.HeaderHeight), "", g.Style(HeaderStyle));
+        g.ContentColor = Color.Black;
+        Columns(g, y, Sizes.HeaderHeight, "RANK", "NAME", "SCORE");
+        g.ContentColor = Color.White;
+        y += Sizes.HeaderHeight + 2;
+        if (status == LeaderboardStatus.Unreachable)
+        {
+            Warning(g, y, UnreachableText);
+            return;
+        }
+        if (status == LeaderboardStatus.Empty)
+        {
+            g.Label(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.LineHeight), EmptyText, note);
+            return;
+        }
+        // Only the rows that fit above the advert strip are laid out.
+        var rows = Math.Min(Math.Min(MaxRows, scoreList.Count), (int)((Sizes.Bottom - y) / Sizes.RowHeight));
+        for (var i = 0; i < rows; i++)
+        {
+            if (i % 2 == 0) g.Box(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.RowHeight), "", g.Style(RowStyle));
+            // Medal colours on the first three ranks.
+            g.ContentColor = i switch { 0 => LeaderBoardArt.Gold, 1 => LeaderBoardArt.Silver, 2 => LeaderBoardArt.Bronze, _ => Color.White };
+            g.Label(new Rect(Sizes.BoardX, y, Sizes.RankWidth, Sizes.RowHeight), Num.Text(i + 1));
+            g.ContentColor = Color.White;
+            g.Label(new Rect(Sizes.BoardX + Sizes.RankWidth, y, Sizes.NameWidth, Sizes.RowHeight), scoreList[i].playerName ?? "");
+            g.Label(new Rect(Sizes.BoardX + Sizes.RankWidth + Sizes.NameWidth, y, Sizes.ScoreWidth, Sizes.RowHeight), Num.Text(scoreList[i].score));
+            y += Sizes.RowHeight;
+        }
     }
 
     // Text styles made from the skin once, not on every pass.
@@ -177,6 +223,7 @@ public class LeaderBoardSample : Script
         g.Label(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.LineHeight), "Total Score: " + Num.Text(totalScore),
             goldText);
         y += Sizes.LineHeight;
+        if (dl is { IsSetUp: false }) return y + 6;
         if (!currentScore.error)
         {
             g.Label(new Rect(Sizes.BoardX, y, Sizes.NameLabelWidth, Sizes.ButtonHeight), "Your Name: ");
@@ -187,6 +234,7 @@ public class LeaderBoardSample : Script
             var enter = Input.KeyPressed(KeyCode.Enter) && g.KeyboardControl != 0;
             if (g.Button(Sizes.SaveButton, "Save Score") || enter) SaveScore();
             if (isButtonSave) CheckName();
+            if (posting) CheckPost();
             y += Sizes.ButtonHeight + 4;
             if (exist) y = Warning(g, y, "Player name alredy exist");
             else if (badName) y = Warning(g, y, "Please choose another name");
@@ -198,10 +246,14 @@ public class LeaderBoardSample : Script
         return y + 6;
     }
 
-    private float Warning(Gui g, float y, string text)
+    private float Warning(Gui g, float y, string text) => Warning(g, y, text, g.Style(NoteStyle), null);
+
+    private float Warning(Gui g, float y, string text, GuiStyle plate, Color? colour)
     {
-        g.Box(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.RowHeight), "", g.Style(NoteStyle));
-        g.Label(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.RowHeight), text, warnText);
+        g.Box(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.RowHeight), "", plate);
+        if (colour is { } c) g.ContentColor = c;
+        g.Label(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.RowHeight), text, colour is null ? warnText : g.Skin.Label);
+        g.ContentColor = Color.White;
         return y + Sizes.RowHeight;
     }
 
@@ -212,20 +264,23 @@ public class LeaderBoardSample : Script
         g.Label(new Rect(Sizes.BoardX + Sizes.RankWidth + Sizes.NameWidth, y, Sizes.ScoreWidth, h), value);
     }
 
-    /// <summary>"Save Score": look the typed name up once; the answer is read on later passes.</summary>
+    /// <summary>"Save Score": clean the typed name, show it, and look it up once; the answer is read on later passes.</summary>
     public void SaveScore()
     {
-        if (dl is null || playerName.Length == 0) return;
-        if (!Usable(playerName))
+        if (dl is null || !dl.IsSetUp || posting || playerName.Length == 0) return;
+        if (!isButtonSave)
         {
-            badName = true;
-            exist = false;
-            return;
+            playerName = dreamloLeaderBoard.CleanName(playerName);
+            if (!Usable(playerName))
+            {
+                badName = true;
+                exist = false;
+                return;
+            }
+            checkedName = playerName;
+            dl.GetSingleScore(checkedName);
         }
-        if (!isButtonSave) dl.GetSingleScore(playerName);
         isButtonSave = true;
-        if (dl.publicCode.Length == 0) Log.Error("You forgot to set the publicCode variable");
-        if (dl.privateCode.Length == 0) Log.Error("You forgot to set the privateCode variable");
         exist = false;
     }
 
@@ -241,11 +296,30 @@ public class LeaderBoardSample : Script
             }
             else
             {
-                dl.StartRoutine(dl.AddScoreWithPipe(playerName, totalScore));
-                Settings.SetString(PlayerNameKey, playerName);
-                gs = gameState.leaderboard;
+                dl.StartRoutine(dl.AddScoreWithPipe(checkedName, totalScore));
+                posting = true;
             }
         }
         isButtonSave = false;
+    }
+
+    /// <summary>The name is stored, and the board shown, only after the add has gone through.</summary>
+    private void CheckPost()
+    {
+        if (dl is null) return;
+        switch (dl.PostState)
+        {
+            case BoardRequestState.Succeeded:
+                posting = false;
+                playerName = checkedName;
+                Settings.SetString(PlayerNameKey, checkedName);
+                gs = gameState.leaderboard;
+                break;
+            case BoardRequestState.Failed:
+                posting = false;
+                currentScore = dl.current;
+                currentScore.error = true;
+                break;
+        }
     }
 }

@@ -33,12 +33,50 @@ public class dreamloLeaderBoard : Script
         public bool error;
     }
 
+    /// <summary>Where the last two-argument post stands; the screen stores a name only once it has succeeded.</summary>
+    public BoardRequestState PostState { get; private set; }
+
+    /// <summary>Where the board's list stands, whether it came from a list request or an add.</summary>
+    public BoardRequestState ListState { get; private set; }
+
+    /// <summary>Replies longer than this are parsed and sorted on a worker thread, so a big board costs no frame.</summary>
+    public const int InlineParseChars = 16 * 1024;
+
     // Only the newest single-entry lookup may report; an older one finishing late would answer for another name.
     private Routine? singleRoutine;
 
-    // The board is read on every GUI pass; parse a reply only once.
+    // A reply is parsed and sorted once, when it arrives; the drawing passes only read the result.
     private string? parsedText;
     private Score[]? parsed;
+    private string? rankedText;
+    private IReadOnlyList<Score> ranked = Array.Empty<Score>();
+
+    private bool toldNotSetUp;
+
+    /// <summary>A host and both codes are set; without them no request is ever sent.</summary>
+    public bool IsSetUp =>
+        privateCode.Length > 0 && publicCode.Length > 0 && !dreamloWebserviceURL.StartsWith(LeaderBoardScene.DefaultHost, StringComparison.Ordinal);
+
+    public LeaderboardStatus Status
+    {
+        get
+        {
+            if (!IsSetUp) return LeaderboardStatus.NotSetUp;
+            if (ListState == BoardRequestState.Failed || (singleScoreLoaded && current.error)) return LeaderboardStatus.Unreachable;
+            if (ListState != BoardRequestState.Succeeded || !singleScoreLoaded) return LeaderboardStatus.Loading;
+            return Ranked.Count == 0 ? LeaderboardStatus.Empty : LeaderboardStatus.Ready;
+        }
+    }
+
+    /// <summary>The board high to low, sorted once per reply.</summary>
+    public IReadOnlyList<Score> Ranked
+    {
+        get
+        {
+            if (!ReferenceEquals(rankedText, highScores)) Apply(highScores, Rank(highScores));
+            return ranked;
+        }
+    }
 
     public static dreamloLeaderBoard? GetSceneDreamloLeaderboard(World world)
     {
@@ -55,46 +93,67 @@ public class dreamloLeaderBoard : Script
     public void AddScore(string playerName, int totalScore, int totalSeconds, string shortText) =>
         StartRoutine(AddScoreWithPipe(playerName, totalScore, totalSeconds, shortText));
 
-    /// <summary>Replaces the player's entry: delete, add, then fetch the entry back.</summary>
+    /// <summary>
+    /// Replaces the player's entry: delete, add, then fetch the entry back. A failed delete sends no
+    /// add; a failure anywhere ends the post as failed with the lookup reporting an error.
+    /// </summary>
     public IEnumerator AddScoreWithPipe(string playerName, int totalScore)
     {
         highScoresLoaded = false;
         singleScoreLoaded = false;
-        playerName = Clean(playerName);
+        PostState = BoardRequestState.Running;
+        ListState = BoardRequestState.Running;
+        playerName = CleanName(playerName);
         var name = Postable(playerName);
-        if (name is null)
+        if (name is null || !CanSend())
         {
-            Log.Error("Leaderboard: a name that cannot be sent was not posted");
+            if (name is null) Log.Error("Leaderboard: a name that cannot be sent was not posted");
+            FailPost();
+            yield break;
         }
-        else
+        var delete = Send(privateCode, "/delete/" + name);
+        yield return delete.WaitDone();
+        if (!Answered(delete, "delete"))
         {
-            yield return Send(privateCode, "/delete/" + name).WaitDone();
-            var add = Send(privateCode, "/add-pipe/" + name + "/" + Num.Text(totalScore));
-            yield return add.WaitDone();
-            highScores = ReplyText(add);
-            highScoresLoaded = true;
+            FailPost();
+            yield break;
         }
+        var add = Send(privateCode, "/add-pipe/" + name + "/" + Num.Text(totalScore));
+        yield return add.WaitDone();
+        if (!Answered(add, "add"))
+        {
+            FailPost();
+            yield break;
+        }
+        yield return TakeList(add.Text);
+        if (ListState == BoardRequestState.Failed)
+        {
+            FailPost();
+            yield break;
+        }
+        highScoresLoaded = true;
+        PostState = BoardRequestState.Succeeded;
         StartSingle(playerName);
     }
 
     public IEnumerator AddScoreWithPipe(string playerName, int totalScore, int totalSeconds)
     {
-        var name = Postable(Clean(playerName));
-        if (name is null) yield break;
+        var name = Postable(CleanName(playerName));
+        if (name is null || !CanSend()) yield break;
         var add = Send(privateCode, "/add-pipe/" + name + "/" + Num.Text(totalScore) + "/" + Num.Text(totalSeconds));
         yield return add.WaitDone();
-        highScores = ReplyText(add);
+        if (Answered(add, "add")) yield return TakeList(add.Text);
     }
 
     public IEnumerator AddScoreWithPipe(string playerName, int totalScore, int totalSeconds, string shortText)
     {
-        var name = Postable(Clean(playerName));
+        var name = Postable(CleanName(playerName));
         // The text is escaped as well, so that it stays one path segment.
         var text = Segment(Clean(shortText ?? ""));
-        if (name is null || text is null) yield break;
+        if (name is null || text is null || !CanSend()) yield break;
         var add = Send(privateCode, "/add-pipe/" + name + "/" + Num.Text(totalScore) + "/" + Num.Text(totalSeconds) + "/" + text);
         yield return add.WaitDone();
-        highScores = ReplyText(add);
+        if (Answered(add, "add")) yield return TakeList(add.Text);
     }
 
     public void LoadScores() => StartRoutine(GetScores());
@@ -102,9 +161,16 @@ public class dreamloLeaderBoard : Script
     public IEnumerator GetScores()
     {
         highScores = "";
+        ListState = BoardRequestState.Running;
+        if (!CanSend())
+        {
+            ListState = BoardRequestState.Failed;
+            yield break;
+        }
         var list = Send(publicCode, "/pipe");
         yield return list.WaitDone();
-        highScores = ReplyText(list);
+        if (Answered(list, "list")) yield return TakeList(list.Text);
+        else ListState = BoardRequestState.Failed;
     }
 
     public void GetSingleScore(string playerName)
@@ -120,22 +186,40 @@ public class dreamloLeaderBoard : Script
         singleRoutine = StartRoutine(IGetSingleScore(playerName));
     }
 
+    /// <summary>Looks the cleaned name up; a failed or malformed reply marks <see cref="current"/> as an error.</summary>
     public IEnumerator IGetSingleScore(string playerName)
     {
         singleScore = "";
         singleScoreLoaded = false;
         current = Empty();
-        var name = Segment(playerName ?? "");
-        var request = name is null ? HttpRequest.Completed(HttpResult.Failure("invalid name")) : Send(publicCode, "/pipe-get/" + name);
-        yield return request.WaitDone();
-        singleScore = ReplyText(request);
-        if (!request.IsDone || request.Error.Length > 0) current.error = true;
-        if (singleScore.Length > 0)
+        var name = Segment(CleanName(playerName));
+        if (name is null || !CanSend())
         {
-            // The whole reply is one entry, line feeds and all.
-            var error = current.error;
-            current = Parse(singleScore);
-            current.error = error;
+            current.error = true;
+            singleScoreLoaded = true;
+            yield break;
+        }
+        var request = Send(publicCode, "/pipe-get/" + name);
+        yield return request.WaitDone();
+        if (!Answered(request, "lookup"))
+        {
+            current.error = true;
+            singleScoreLoaded = true;
+            yield break;
+        }
+        var text = request.Text ?? "";
+        Score? entry = null;
+        // The whole reply is one entry, line feeds and all.
+        yield return OffFrame(text, t => IsBoardText(t) ? Parse(t) : (Score?)null, r => entry = r);
+        if (entry is null)
+        {
+            Log.Warning("Leaderboard: the lookup reply is not a board entry");
+            current.error = true;
+        }
+        else
+        {
+            singleScore = text;
+            if (text.Length > 0) current = entry.Value;
         }
         singleScoreLoaded = true;
     }
@@ -143,10 +227,7 @@ public class dreamloLeaderBoard : Script
     public string[]? ToStringArray()
     {
         if (string.IsNullOrEmpty(highScores)) return null;
-        var lines = highScores.Split('\n')
-            .Select(l => l.TrimEnd('\r'))
-            .Where(l => l.Trim().Length > 0)
-            .ToArray();
+        var lines = Lines(highScores);
         return lines.Length == 0 ? null : lines;
     }
 
@@ -159,12 +240,7 @@ public class dreamloLeaderBoard : Script
         return parsed;
     }
 
-    public List<Score> ToListHighToLow()
-    {
-        var list = new List<Score>(ToScoreArray() ?? Array.Empty<Score>());
-        list.Sort((a, b) => b.score.CompareTo(a.score));
-        return list;
-    }
+    public List<Score> ToListHighToLow() => new(Ranked);
 
     public List<Score> ToListLowToHigh()
     {
@@ -175,29 +251,71 @@ public class dreamloLeaderBoard : Script
 
     public static string Clean(string s) => (s ?? "").Replace("/", "", StringComparison.Ordinal).Replace("|", "", StringComparison.Ordinal);
 
+    public const int MaxNameLength = 20;
+
+    /// <summary>
+    /// A player name as it is looked up, posted and stored: "/", "|" and control characters removed,
+    /// the ends trimmed, at most <see cref="MaxNameLength"/> characters (a pair of surrogates is never split).
+    /// </summary>
+    public static string CleanName(string s)
+    {
+        var kept = new System.Text.StringBuilder((s ?? "").Length);
+        foreach (var c in s ?? "")
+            if (c is not '/' and not '|' && !char.IsControl(c)) kept.Append(c);
+        var name = kept.ToString().Trim();
+        if (name.Length <= MaxNameLength) return name;
+        var cut = char.IsHighSurrogate(name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength;
+        return name[..cut].TrimEnd();
+    }
+
+    /// <summary>
+    /// Whether a reply can be board text: no markup (an error or captive-portal page), no control
+    /// characters but line breaks and tabs, no bytes that were not text.
+    /// </summary>
+    public static bool IsBoardText(string text)
+    {
+        var t = text.AsSpan().TrimStart();
+        if (t.Length > 0 && t[0] == '<') return false;
+        foreach (var c in text)
+            if (c == '\uFFFD' || (char.IsControl(c) && c is not '\n' and not '\r' and not '\t')) return false;
+        return true;
+    }
+
     public static int CheckInt(string s) =>
         int.TryParse((s ?? "").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     public void RemoveScore(string playerName) => highScoresLoaded = false;
 
     /// <summary>A reply line: name, score, seconds, short text, date, index (rank = index + 1). Missing or bad fields read as 0 or "".</summary>
-    public static Score Parse(string line)
+    public static Score Parse(string line) => Parse((line ?? "").AsSpan());
+
+    private static Score Parse(ReadOnlySpan<char> line)
     {
-        var f = (line ?? "").Split('|');
         var s = Empty();
-        s.playerName = f[0];
-        if (f.Length >= 2) s.score = CheckInt(f[1]);
-        if (f.Length >= 3) s.seconds = CheckInt(f[2]);
-        if (f.Length >= 4) s.shortText = f[3];
-        if (f.Length >= 5) s.dateString = f[4];
-        // An index at the top of the range cannot be ranked; it reads as no rank.
-        if (f.Length >= 6)
+        var field = 0;
+        foreach (var range in line.Split('|'))
         {
-            var index = CheckInt(f[5]);
-            s.position = index is >= 0 and < int.MaxValue ? index + 1 : 0;
+            var f = line[range];
+            switch (field++)
+            {
+                case 0: s.playerName = f.ToString(); break;
+                case 1: s.score = CheckInt(f); break;
+                case 2: s.seconds = CheckInt(f); break;
+                case 3: s.shortText = f.ToString(); break;
+                case 4: s.dateString = f.ToString(); break;
+                case 5:
+                    // An index at the top of the range cannot be ranked; it reads as no rank.
+                    var index = CheckInt(f);
+                    s.position = index is >= 0 and < int.MaxValue ? index + 1 : 0;
+                    break;
+            }
+            if (field > 5) break;
         }
         return s;
     }
+
+    private static int CheckInt(ReadOnlySpan<char> s) =>
+        int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     private static Score Empty() => new() { playerName = "", shortText = "", dateString = "" };
 
@@ -214,13 +332,103 @@ public class dreamloLeaderBoard : Script
     // A blank name would post an entry without a name.
     private static string? Postable(string cleanedName) => cleanedName.Trim().Length == 0 ? null : Segment(cleanedName);
 
+    private static string[] Lines(string text) =>
+        text.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Trim().Length > 0).ToArray();
+
+    private static (Score[]? Parsed, IReadOnlyList<Score> Ranked) Rank(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return (null, Array.Empty<Score>());
+        var list = new List<Score>();
+        // Line by line over the reply itself: a big board makes little garbage, so no collection stalls a frame.
+        foreach (var range in text.AsSpan().Split('\n'))
+        {
+            var line = text.AsSpan(range).TrimEnd('\r');
+            if (line.IsWhiteSpace()) continue;
+            list.Add(Parse(line));
+        }
+        if (list.Count == 0) return (null, Array.Empty<Score>());
+        var records = list.ToArray();
+        var sorted = new List<Score>(records);
+        sorted.Sort((a, b) => b.score.CompareTo(a.score));
+        return (records, sorted);
+    }
+
+    private void Apply(string text, (Score[]? Parsed, IReadOnlyList<Score> Ranked) result)
+    {
+        highScores = text;
+        parsedText = text;
+        parsed = result.Parsed;
+        rankedText = text;
+        ranked = result.Ranked;
+    }
+
+    /// <summary>Takes a list reply in: checked, parsed and sorted once, off the frame thread when it is big.</summary>
+    private IEnumerator TakeList(string text)
+    {
+        (Score[]?, IReadOnlyList<Score>)? result = null;
+        yield return OffFrame(text ?? "", t => IsBoardText(t) ? Rank(t) : ((Score[]?, IReadOnlyList<Score>)?)null, r => result = r);
+        if (result is null)
+        {
+            Log.Warning("Leaderboard: the reply is not a board (an error page?); it was dropped");
+            highScores = "";
+            ListState = BoardRequestState.Failed;
+            yield break;
+        }
+        Apply(text ?? "", result.Value);
+        ListState = BoardRequestState.Succeeded;
+    }
+
+    /// <summary>Runs <paramref name="work"/> at once on a short text, else on a worker thread; the result is applied on the frame thread.</summary>
+    private static IEnumerator OffFrame<T>(string text, Func<string, T> work, Action<T> apply)
+    {
+        if (text.Length <= InlineParseChars)
+        {
+            apply(work(text));
+            yield break;
+        }
+        var task = Task.Run(() => work(text));
+        while (!task.IsCompleted) yield return null;
+        apply(task.Result);
+    }
+
+    private void FailPost()
+    {
+        PostState = BoardRequestState.Failed;
+        ListState = BoardRequestState.Failed;
+        highScores = "";
+        StopRoutine(singleRoutine);
+        singleScore = "";
+        current = Empty();
+        current.error = true;
+        singleScoreLoaded = true;
+    }
+
+    /// <summary>Whether a request may be sent at all; says once per board why not.</summary>
+    private bool CanSend()
+    {
+        if (IsSetUp) return true;
+        if (!toldNotSetUp)
+        {
+            toldNotSetUp = true;
+            Log.Warning(privateCode.Length == 0 || publicCode.Length == 0
+                ? $"Leaderboard: the board has no codes ({LeaderBoardScene.PublicCodeKey}, {LeaderBoardScene.PrivateCodeKey}); nothing is sent"
+                : $"Leaderboard: no host is set ({LeaderBoardScene.HostKey}); nothing is sent");
+        }
+        return false;
+    }
+
+    // A transport failure is logged by its short reason only; the address holds the codes.
+    private bool Answered(HttpRequest request, string what)
+    {
+        if (request.IsDone && request.Error.Length == 0) return true;
+        Log.Warning($"Leaderboard: the {what} request failed ({request.Error})");
+        return false;
+    }
+
     private HttpRequest Send(string code, string command)
     {
         var board = Segment(code ?? "");
         if (board is null) return HttpRequest.Completed(HttpResult.Failure("invalid code"));
         return World.Http.Get(dreamloWebserviceURL + board + command);
     }
-
-    // A failed request stores nothing: an error page must not be read as board lines.
-    private static string ReplyText(HttpRequest request) => request.IsDone && request.Error.Length == 0 ? request.Text ?? "" : "";
 }

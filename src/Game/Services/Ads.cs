@@ -104,6 +104,9 @@ public class Ads : Script
         return fallback;
     }
 
+    /// <summary>The longest advert-source reply that is read; a longer one leaves the stored choices in force.</summary>
+    public const int MaxReplyLength = 4096;
+
     /// <summary>The advert-source request; a failure leaves the stored choices in force.</summary>
     public virtual IEnumerator LoadWebSetings()
     {
@@ -116,6 +119,12 @@ public class Ads : Script
             yield break;
         }
         var text = www.Text;
+        if (text.Length > MaxReplyLength)
+        {
+            // The maker's reply is a short list; anything this long is not it, and parsing it would hold up frames.
+            Log.Warning(Num.Format("Advert sources reply ignored: {0} characters is too long; the stored sources stand", text.Length));
+            yield break;
+        }
         if (text.Contains('|', StringComparison.Ordinal)) values = text.Split('|');
         if (values is { Length: > 0 } && values[0] == "ad")
         {

@@ -73,11 +73,13 @@ public class Consent : Script
             }
             else
             {
-                Log.Info(www.Text);
-                if (www.Text.Contains('|', StringComparison.Ordinal)) values = www.Text.Split('|');
+                // Status and length only: the body can be anything, of any size.
+                Log.Info(Num.Format("Consent country reply: status {0}, {1} characters", www.StatusCode, www.Text.Length));
+                if (IsCountryReply(www.Text)) values = www.Text.TrimEnd('\r', '\n').Split('|');
                 if (values is null)
                 {
-                    Log.Warning("Consent country reply has no tokens; the panel lets the player decide");
+                    state = State.ERROR;
+                    Log.Warning("Consent country reply is not the short token form; the panel lets the player decide");
                     ShowPanel();
                 }
                 else if (values[1] == "1")
@@ -91,6 +93,22 @@ public class Consent : Script
             }
         }
         if (TermsOfServicePanel is null || !TermsOfServicePanel.ActiveSelf) PanelClose();
+    }
+
+    /// <summary>The longest country reply taken; anything longer is not the server's answer (a portal page, say).</summary>
+    public const int MaxReplyLength = 40;
+
+    /// <summary>
+    /// The server's short form: tokens split by "|", printable ASCII without markup, at most
+    /// <see cref="MaxReplyLength"/> characters (a final line break aside).
+    /// </summary>
+    public static bool IsCountryReply(string reply)
+    {
+        var text = (reply ?? "").TrimEnd('\r', '\n');
+        if (text.Length == 0 || text.Length > MaxReplyLength || !text.Contains('|', StringComparison.Ordinal)) return false;
+        foreach (var c in text)
+            if (c is < ' ' or > '~' or '<' or '>') return false;
+        return true;
     }
 
     private void ShowPanel()

@@ -26,7 +26,7 @@ public sealed class DesktopDevice : IDevice
     /// <summary>Null asks the operating system; tests and the command line may force it.</summary>
     public bool? ReachableOverride { get; set; }
 
-    /// <summary>When false, URLs are recorded but no browser is started (tests, headless runs).</summary>
+    /// <summary>When false, URLs are recorded and logged by their path but no browser is started (tests, headless runs).</summary>
     public bool LaunchBrowser { get; set; } = true;
 
     public bool InternetReachable => ReachableOverride ?? SafeNetworkAvailable();
@@ -41,7 +41,12 @@ public sealed class DesktopDevice : IDevice
             log.Error($"Refused to open '{url}': not a web address");
             return;
         }
-        if (!LaunchBrowser) return;
+        if (!LaunchBrowser)
+        {
+            // The path says which page it was; the host is a private setting.
+            log.Info($"Not opening a page without a window: {uri.AbsolutePath}");
+            return;
+        }
         try
         {
             // The address is one argument, never part of a command line.

@@ -18,7 +18,8 @@ public sealed class DesktopAnalyticsClient : IAnalyticsClient
     public DesktopAnalyticsClient(Log? log = null) => this.log = log;
 
     public IReadOnlyCollection<string> Calls => calls;
-    public bool CollectionEnabled { get; private set; } = true;
+    /// <summary>Off until the game switches it on (after the player has agreed).</summary>
+    public bool CollectionEnabled { get; private set; }
     public string CurrentScreen { get; private set; } = "";
     public int EventCount { get; private set; }
 

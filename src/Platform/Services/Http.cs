@@ -60,19 +60,26 @@ public interface IHttpClient
 }
 
 /// <summary>
-/// The real client. Every request has a time-out; a time-out, a failed connection and a non-2xx
-/// answer are all failures. Error texts never carry the address, since hosts are private settings.
+/// The real client. Every request has a time-out that covers the whole body, and a reply larger than
+/// <see cref="MaxReplyBytes"/> is cut off: a time-out, a failed connection, a non-2xx answer and a
+/// reply over the limit are all failures. Error texts never carry the address, since hosts are
+/// private settings. Bodies are read and decoded on a worker thread, never on the frame thread.
 /// </summary>
 public sealed class HttpService : IHttpClient, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    public const long DefaultMaxReplyBytes = 1024 * 1024;
+
+    /// <summary>The setting (an integer, in bytes) that overrides <see cref="DefaultMaxReplyBytes"/>.</summary>
+    public const string MaxReplyBytesKey = "Http.MaxReplyBytes";
 
     private readonly Lazy<HttpClient> client;
     private readonly TimeSpan timeout;
 
-    public HttpService(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    public HttpService(TimeSpan? timeout = null, HttpMessageHandler? handler = null, long maxReplyBytes = DefaultMaxReplyBytes)
     {
         this.timeout = timeout ?? DefaultTimeout;
+        MaxReplyBytes = maxReplyBytes > 0 ? maxReplyBytes : DefaultMaxReplyBytes;
         client = new Lazy<HttpClient>(() =>
         {
             var c = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
@@ -81,7 +88,17 @@ public sealed class HttpService : IHttpClient, IDisposable
         });
     }
 
+    /// <summary>A client whose reply limit comes from the settings; a missing or non-positive value keeps the default.</summary>
+    public static HttpService FromSettings(ISettingsStore settings, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return new HttpService(timeout, maxReplyBytes: settings.GetInt(MaxReplyBytesKey));
+    }
+
     public TimeSpan Timeout => timeout;
+
+    /// <summary>The most bytes of body a reply may have; a longer one fails with "reply too large".</summary>
+    public long MaxReplyBytes { get; }
 
     public HttpRequest Get(string url)
     {
@@ -90,14 +107,21 @@ public sealed class HttpService : IHttpClient, IDisposable
         return new HttpRequest(Task.Run(() => Fetch(uri)));
     }
 
+    private string TooLarge => FormattableString.Invariant($"reply too large (over {MaxReplyBytes} bytes)");
+
     private async Task<HttpResult> Fetch(Uri uri)
     {
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var response = await client.Value.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+            // Headers first: the body is read by us, bounded, so no reply can fill the memory.
+            using var response = await client.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
+            if (response.Content.Headers.ContentLength is long declared && declared > MaxReplyBytes)
+                return HttpResult.Failure(TooLarge, status);
+            var body = await ReadBounded(response.Content, cts.Token).ConfigureAwait(false);
+            if (body is null) return HttpResult.Failure(TooLarge, status);
+            var text = Decode(body, response.Content.Headers.ContentType?.CharSet);
             return response.IsSuccessStatusCode
                 ? HttpResult.Success(text, status)
                 : HttpResult.Failure(FormattableString.Invariant($"HTTP {status}"), status, text);
@@ -114,6 +138,38 @@ public sealed class HttpService : IHttpClient, IDisposable
         {
             return HttpResult.Failure("connection failed");
         }
+    }
+
+    /// <summary>The body, or null as soon as it passes the limit.</summary>
+    private async Task<MemoryStream?> ReadBounded(HttpContent content, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var body = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        while (true)
+        {
+            var read = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (read == 0) break;
+            if (body.Length + read > MaxReplyBytes) return null;
+            body.Write(buffer, 0, read);
+        }
+        body.Position = 0;
+        return body;
+    }
+
+    private static string Decode(MemoryStream body, string? charSet)
+    {
+        var encoding = System.Text.Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charSet))
+        {
+            try { encoding = System.Text.Encoding.GetEncoding(charSet.Trim('"', ' ')); }
+            catch (ArgumentException) { }
+        }
+        var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
+        // A byte-order mark is not part of the text.
+        var preamble = encoding.Preamble;
+        if (preamble.Length > 0 && bytes.StartsWith(preamble)) bytes = bytes[preamble.Length..];
+        return encoding.GetString(bytes);
     }
 
     public void Dispose()
@@ -143,11 +199,10 @@ public sealed class CannedHttpClient : IHttpClient
 public static class WorldHttp
 {
     private static readonly ConditionalWeakTable<World, IHttpClient> clients = new();
-    private static readonly Lazy<HttpService> shared = new(() => new HttpService());
-
     extension(World world)
     {
-        public IHttpClient Http => clients.TryGetValue(world, out var c) ? c : shared.Value;
+        /// <summary>Made on first use with the reply limit from the world's settings.</summary>
+        public IHttpClient Http => clients.GetValue(world, w => HttpService.FromSettings(w.Settings));
 
         public void UseHttp(IHttpClient client) => clients.AddOrUpdate(world, client ?? throw new ArgumentNullException(nameof(client)));
     }

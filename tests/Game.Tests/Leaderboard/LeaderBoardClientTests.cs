@@ -42,7 +42,7 @@ public sealed class LeaderBoardClientTests
     }
 
     [Fact]
-    public void A_post_deletes_and_adds_the_cleaned_name_and_looks_up_names_as_typed()
+    public void A_post_deletes_adds_and_looks_up_the_cleaned_name()
     {
         var run = new LeaderBoardRun();
         run.Board.Entries.Add(("abc d?", 900));
@@ -58,10 +58,41 @@ public sealed class LeaderBoardClientTests
         Assert.Equal("abc d?|42|0||27/12/2026|0", run.Client.highScores);
         Assert.Equal(("abc d?", 42, 1), (run.Client.current.playerName, run.Client.current.score, run.Client.current.position));
 
-        run.Client.GetSingleScore("a/b|c");
+        run.Client.GetSingleScore(" a/b|c\u0007 ");
         run.Step();
-        Assert.Equal("pub/pipe-get/a%2Fb%7Cc", run.Paths[^1]);
+        Assert.Equal("pub/pipe-get/abc", run.Paths[^1]);
     }
+
+    [Theory]
+    [InlineData("  Mia  ", "Mia")]
+    [InlineData("a/b|c", "abc")]
+    [InlineData("tab\there\n", "tabhere")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrst")]
+    [InlineData("abcdefghijklmnopqrs\U0001F600", "abcdefghijklmnopqrs")]
+    [InlineData("nineteen letters  x y", "nineteen letters  x")]
+    [InlineData("/|", "")]
+    public void A_name_is_cleaned_once_for_every_use(string typed, string cleaned) => Assert.Equal(cleaned, dreamloLeaderBoard.CleanName(typed));
+
+    [Fact]
+    public void The_board_is_sorted_once_per_reply()
+    {
+        var run = new LeaderBoardRun();
+        run.Client.highScores = "A|5\nB|9";
+        var first = run.Client.Ranked;
+        Assert.Same(first, run.Client.Ranked);
+        run.Step(3);
+        Assert.Same(first, run.Client.Ranked);
+        run.Client.highScores = "C|1";
+        Assert.NotSame(first, run.Client.Ranked);
+    }
+
+    [Theory]
+    [InlineData("Ann|5", true)]
+    [InlineData("", true)]
+    [InlineData("  <html><body>portal</body></html>", false)]
+    [InlineData("Ann|5\u0000\u0001", false)]
+    [InlineData("\uFFFD\uFFFD|1", false)]
+    public void Markup_and_bytes_that_are_not_text_are_no_board(string reply, bool board) => Assert.Equal(board, dreamloLeaderBoard.IsBoardText(reply));
 
     [Fact]
     public void The_longer_posts_add_without_deleting_and_keep_the_text_in_one_segment()

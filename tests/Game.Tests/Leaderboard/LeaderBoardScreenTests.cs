@@ -93,7 +93,16 @@ public sealed class LeaderBoardScreenTests
         held.ReleaseAll(_ => HttpResult.Success(""));
         run.Step(2);
         Assert.False(run.Screen.isButtonSave);
+        // The free name is stored only once its add has gone through.
+        Assert.Equal(State.enterscore, run.Screen.gs);
+        Assert.False(run.Settings.HasKey(LeaderBoardSample.PlayerNameKey));
+        for (var i = 0; i < 2; i++)
+        {
+            held.ReleaseAll(_ => HttpResult.Success(""));
+            run.Step(2);
+        }
         Assert.Equal(State.leaderboard, run.Screen.gs);
+        Assert.Equal("Neo", run.Settings.GetString(LeaderBoardSample.PlayerNameKey));
     }
 
     [Fact]
@@ -130,15 +139,8 @@ public sealed class LeaderBoardScreenTests
     }
 
     [Fact]
-    public void Missing_codes_are_logged_on_each_press_and_the_codes_never()
+    public void The_codes_and_the_host_are_never_logged()
     {
-        var run = new LeaderBoardRun(withCodes: false);
-        run.Type("Neo");
-        run.Save();
-        run.Step(3);
-        Assert.Equal(1, run.World.Log.Count("You forgot to set the publicCode variable"));
-        Assert.Equal(1, run.World.Log.Count("You forgot to set the privateCode variable"));
-
         var coded = new LeaderBoardRun(storedName: "Mia");
         Assert.DoesNotContain(coded.World.Log.Entries, e => e.Text.Contains("priv", StringComparison.Ordinal) || e.Text.Contains("lb.test", StringComparison.Ordinal));
     }
@@ -163,6 +165,20 @@ public sealed class LeaderBoardScreenTests
         var run = new LeaderBoardRun();
         Assert.Equal(800f / 350f, run.World.Gui.Matrix.M11, 4);
         Assert.Equal(480f / 584f, run.World.Gui.Matrix.M22, 4);
+    }
+
+    [Fact]
+    public void Every_text_is_at_least_as_big_on_screen_as_the_machines_line_numbers()
+    {
+        var run = new LeaderBoardRun(10, storedName: "P1", load: false);
+        for (var i = 0; i < 5; i++) run.Board.Entries.Add(("P" + i, 100 - i));
+        run.Load();
+
+        var sizes = new List<float>();
+        foreach (ref readonly var c in run.World.Gui.DrawList.Commands)
+            if (c.Kind == DrawCommandKind.Text) sizes.Add(c.Size);
+        Assert.True(sizes.Count > 10);
+        Assert.All(sizes, size => Assert.True(size >= 12f, $"text of {size} px"));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class AdsRun
     public const float Frame = 1f / 64f;
     public static readonly DateTime Start = new(2026, 5, 4, 9, 30, 0, DateTimeKind.Utc);
 
-    public AdsRun(string host, bool desktopAdverts = false, MemorySettingsStore? settings = null)
+    public AdsRun(string host, bool desktopAdverts = false, MemorySettingsStore? settings = null, TimeSpan? httpTimeout = null)
     {
         Settings = settings ?? new MemorySettingsStore();
         Settings.SetString(MakerServer.HostKey, host);
@@ -25,7 +25,7 @@ public sealed class AdsRun
             Audio = new RecordingAudioOutput(),
             RethrowScriptErrors = true,
         });
-        World.UseHttp(new HttpService());
+        World.UseHttp(new HttpService(httpTimeout));
         if (!desktopAdverts) World.UseAdverts(Recording.Networks);
         // Class-wide values start fresh with every run of the app.
         Dialog.Consent.AgreeBool = false;

@@ -49,6 +49,30 @@ public sealed class AdsSourceTests
         Assert.False(run.HasErrors);
     }
 
+    [Theory]
+    [InlineData("big")]
+    [InlineData("endless")]
+    [InlineData("html")]
+    [InlineData("long")]
+    public void A_huge_endless_markup_or_overlong_reply_keeps_the_stored_sources(string kind)
+    {
+        using var server = new LoopbackServer();
+        if (kind == "big") server.Stream(SourcePath, 40L * 1024 * 1024);
+        else if (kind == "endless") server.Stream(SourcePath, -1);
+        else if (kind == "long") server.Answer(SourcePath, "ad|1|1|1|1|net|999999|" + string.Concat(Enumerable.Repeat("n|", 200_000)));
+        else server.Answer(SourcePath, LoopbackServer.HtmlPage);
+        var settings = new MemorySettingsStore();
+        for (var i = 0; i < SourceKeys.Length; i++) settings.SetInt(SourceKeys[i], 3 - i % 2);
+        var run = new AdsRun(server.BaseUrl, settings: settings, httpTimeout: TimeSpan.FromSeconds(1));
+        run.Launch();
+        run.StepUntil(() => run.Ads.webPageLoaded, "the advert-source reply");
+
+        Assert.Equal([3, 2, 3, 2], StoredSources(run));
+        Assert.Equal(kind is "html" or "long" ? Ads.State.None : Ads.State.ERROR, run.Ads.state);
+        Assert.Empty(run.Recording.Mediation.DisabledNetworks);
+        Assert.DoesNotContain(run.Log.Entries, e => e.Text.Contains("sign in", StringComparison.OrdinalIgnoreCase));
+    }
+
     [Fact]
     public void The_request_asks_for_the_app_id_on_the_source_path()
     {

@@ -12,11 +12,11 @@ public sealed class ConsentTests
 
     private sealed class Setup : IDisposable
     {
-        public Setup(string? countryReply, int status = 200, string adsReply = "ad|1|2|2|2")
+        public Setup(string? countryReply, int status = 200, string adsReply = "ad|1|2|2|2", TimeSpan? httpTimeout = null)
         {
             Server = new LoopbackServer().Answer("/slots/sourceads.php", adsReply);
             if (countryReply is not null) Server.Answer(CountryPath, countryReply, status);
-            Run = new AdsRun(Server.BaseUrl);
+            Run = new AdsRun(Server.BaseUrl, httpTimeout: httpTimeout);
         }
 
         public LoopbackServer Server { get; }
@@ -95,6 +95,50 @@ public sealed class ConsentTests
         Assert.False(Consent.AgreeBool);
         Assert.False(s.Run.Settings.HasKey("AgreeBool"));
         Assert.DoesNotContain(s.Run.Log.Entries, e => e.Text.Contains("127.0.0.1", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("big")]
+    [InlineData("endless")]
+    [InlineData("html")]
+    [InlineData("bytes")]
+    [InlineData("long")]
+    [InlineData("0")]
+    public void A_reply_that_is_not_the_short_token_form_shows_the_panel_within_the_time_out(string kind)
+    {
+        var reply = kind switch
+        {
+            "html" => LoopbackServer.HtmlPage,
+            "bytes" => "\u0001\u00ff|1\u0007",
+            "long" => "XX|0|" + new string('x', 60),
+            "0" => "0",
+            _ => null,
+        };
+        using var s = new Setup(reply, httpTimeout: TimeSpan.FromSeconds(1));
+        if (kind == "big") s.Server.Stream(CountryPath, 40L * 1024 * 1024);
+        if (kind == "endless") s.Server.Stream(CountryPath, -1);
+        s.Start();
+        s.StepUntilDecided();
+
+        Assert.True(s.Consent.Showing);
+        Assert.Equal(Consent.State.ERROR, s.Consent.state);
+        Assert.False(Consent.AgreeBool);
+        Assert.False(s.Run.Settings.HasKey("AgreeBool"));
+        // The reply's status and length may be logged, its body never.
+        Assert.DoesNotContain(s.Run.Log.Entries, e => e.Text.Contains("sign in", StringComparison.OrdinalIgnoreCase) || e.Text.Contains("aaaa", StringComparison.Ordinal)
+            || e.Text.Contains("xxxx", StringComparison.Ordinal));
+        if (kind == "big") Assert.True(s.Run.Log.Contains("reply too large"));
+        if (kind == "endless") Assert.True(s.Run.Log.Contains("timed out"));
+    }
+
+    [Fact]
+    public void The_reply_is_logged_by_status_and_length()
+    {
+        using var s = new Setup("DE|0").Start();
+        s.StepUntilDecided();
+
+        Assert.True(s.Run.Log.Contains("Consent country reply: status 200, 4 characters"));
+        Assert.DoesNotContain(s.Run.Log.Entries, e => e.Text.Contains("DE", StringComparison.Ordinal));
     }
 
     [Fact]

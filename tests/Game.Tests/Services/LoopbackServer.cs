@@ -15,7 +15,9 @@ public sealed class LoopbackServer : IDisposable
 
     private readonly HttpListener listener = new();
     private readonly ConcurrentDictionary<string, (int Status, string Body)> routes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> streams = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> requests = new();
+    private readonly CancellationTokenSource stop = new();
     private readonly Timer stopTimer;
 
     public LoopbackServer()
@@ -51,6 +53,19 @@ public sealed class LoopbackServer : IDisposable
         return this;
     }
 
+    /// <summary>A page of markup with status 200, as a captive portal or a proxy's error page sends.</summary>
+    public const string HtmlPage = "<!DOCTYPE html><html><head><title>Sign in</title></head><body>Please sign in to use this network|1</body></html>";
+
+    /// <summary>
+    /// A chunked body of <paramref name="bytes"/> letters; a negative count never ends (a few letters
+    /// every 50 ms until the client goes away).
+    /// </summary>
+    public LoopbackServer Stream(string path, long bytes)
+    {
+        streams[path] = bytes;
+        return this;
+    }
+
     /// <summary>A port on which nothing listens (for refused connections).</summary>
     public static int FreePort()
     {
@@ -76,26 +91,54 @@ public sealed class LoopbackServer : IDisposable
             }
             var url = context.Request.Url!;
             requests.Enqueue(url.PathAndQuery);
-            var (status, body) = routes.TryGetValue(url.AbsolutePath, out var route) ? route : (404, "not found");
-            try
-            {
-                var bytes = Encoding.UTF8.GetBytes(body);
-                context.Response.StatusCode = status;
-                context.Response.ContentType = "text/plain; charset=utf-8";
-                context.Response.ContentLength64 = bytes.Length;
-                await context.Response.OutputStream.WriteAsync(bytes).ConfigureAwait(false);
-                context.Response.Close();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException)
-            {
-                // The client went away; nothing to answer.
-            }
+            // Each answer on its own, so an endless one holds up no other.
+            _ = Task.Run(() => Reply(context, url.AbsolutePath));
         }
+    }
+
+    private async Task Reply(HttpListenerContext context, string path)
+    {
+        try
+        {
+            if (streams.TryGetValue(path, out var length))
+            {
+                await WriteStream(context.Response, length).ConfigureAwait(false);
+                return;
+            }
+            var (status, body) = routes.TryGetValue(path, out var route) ? route : (404, "not found");
+            var bytes = Encoding.UTF8.GetBytes(body);
+            context.Response.StatusCode = status;
+            context.Response.ContentType = body.StartsWith('<') ? "text/html; charset=utf-8" : "text/plain; charset=utf-8";
+            context.Response.ContentLength64 = bytes.Length;
+            await context.Response.OutputStream.WriteAsync(bytes).ConfigureAwait(false);
+            context.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException or OperationCanceledException)
+        {
+            // The client went away; nothing to answer.
+        }
+    }
+
+    private async Task WriteStream(HttpListenerResponse response, long length)
+    {
+        var piece = Enumerable.Repeat((byte)'a', 64 * 1024).ToArray();
+        response.StatusCode = 200;
+        response.SendChunked = true;
+        for (var sent = 0L; length < 0 || sent < length; sent += piece.Length)
+        {
+            var count = length < 0 ? 16 : (int)Math.Min(piece.Length, length - sent);
+            await response.OutputStream.WriteAsync(piece.AsMemory(0, count), stop.Token).ConfigureAwait(false);
+            await response.OutputStream.FlushAsync(stop.Token).ConfigureAwait(false);
+            if (length < 0) await Task.Delay(50, stop.Token).ConfigureAwait(false);
+        }
+        response.Close();
     }
 
     public void Dispose()
     {
         stopTimer?.Dispose();
+        try { stop.Cancel(); }
+        catch (ObjectDisposedException) { }
         try
         {
             if (listener.IsListening) listener.Stop();

@@ -1,15 +1,28 @@
+using System.Collections;
 using Tamber.Platform;
 
 namespace Tamber.Game.Analytics;
 
-/// <summary>Tells the app-events client that the app was activated: when created and at every return to the foreground.</summary>
+/// <summary>
+/// Tells the app-events client that the app was activated: once the player has agreed (on the first
+/// frame when the agreement is stored) and at every return to the foreground after that.
+/// </summary>
 public class FacebookEvents : Script
 {
-    protected override void OnCreate() => ReportActivation();
+    private bool started;
+
+    protected override IEnumerator? OnStart() => StartWhenAgreed();
+
+    private IEnumerator StartWhenAgreed()
+    {
+        yield return ReportingConsent.WaitUntilGiven(World);
+        started = true;
+        ReportActivation();
+    }
 
     protected override void OnPause(bool paused)
     {
-        if (!paused) ReportActivation();
+        if (!paused && started) ReportActivation();
     }
 
     private void ReportActivation()

@@ -5,8 +5,9 @@ using Tamber.Platform;
 namespace Tamber.Game.Analytics;
 
 /// <summary>
-/// Starts the analytics client once its dependencies check out, then reports the screen at every
-/// scene change, and the app's pauses and quit. Keeps the lines it logs in a ring for a debug view.
+/// Starts the analytics client once the player has agreed and its dependencies check out, then
+/// reports the screen at every scene change, and the app's pauses and quit. Before the agreement it
+/// makes no call at all. Keeps the lines it logs in a ring for a debug view.
 /// </summary>
 public class FirebaseInit : Script
 {
@@ -20,12 +21,15 @@ public class FirebaseInit : Script
     public static readonly string HostClassName =
         Assembly.GetEntryAssembly()?.EntryPoint?.DeclaringType?.FullName ?? "Tamber.App.Program";
 
-    private IAnalyticsClient Client => World.Analytics;
+    private IAnalyticsClient Client => ReportingConsent.Analytics(World);
+
+    private bool subscribed;
 
     protected override IEnumerator? OnStart() => CheckDependencies();
 
     private IEnumerator CheckDependencies()
     {
+        yield return ReportingConsent.WaitUntilGiven(World);
         var check = Client.CheckAndFixDependencies();
         yield return check.WaitDone();
         // A check that broke down tells no status; the one from construction stands.
@@ -45,8 +49,9 @@ public class FirebaseInit : Script
         analytics.SetUserProperty(AnalyticsNames.UserPropertySignUpMethod, "Google");
         analytics.SetSessionTimeoutDuration(TimeSpan.FromMinutes(20));
         firebaseInitialized = true;
-        // Never taken off: the reports go on after this object's scene has unloaded.
-        World.ActiveSceneChanged += ChangedActiveScene;
+        // Taken off when this object goes; while it lives the reports go on across scene loads.
+        if (!subscribed) World.ActiveSceneChanged += ChangedActiveScene;
+        subscribed = true;
         Screen(World.ActiveSceneName);
     }
 
@@ -67,6 +72,12 @@ public class FirebaseInit : Script
         {
             World.Log.Error("Analytics could not report the screen '" + next + "': " + e.Message);
         }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (subscribed) World.ActiveSceneChanged -= ChangedActiveScene;
+        subscribed = false;
     }
 
     protected override void OnPause(bool paused)

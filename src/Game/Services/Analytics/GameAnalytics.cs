@@ -27,7 +27,7 @@ public class GameAnalytics : Script
     private bool IsLive(GameAnalytics? other) =>
         other is { IsAttached: true } && !other.GameObject.IsDestroyed && other.World == World;
 
-    public void GameLevel(int level, string description) => LevelEvents.GameLevel(World.Analytics, Log.Info, level, description);
+    public void GameLevel(int level, string description) => LevelEvents.GameLevel(ReportingConsent.Analytics(World), Log.Info, level, description);
 
-    public void GameLevelUp(int level) => LevelEvents.LevelUp(World.Analytics, Log.Info, level);
+    public void GameLevelUp(int level) => LevelEvents.LevelUp(ReportingConsent.Analytics(World), Log.Info, level);
 }

@@ -3,14 +3,19 @@ using Tamber.Platform;
 
 namespace Tamber.Game.Analytics;
 
-/// <summary>Connects the install-attribution client once, with the publisher's key.</summary>
+/// <summary>Connects the install-attribution client once, with the publisher's key, after the player has agreed.</summary>
 public class TenjinEvents : Script
 {
-    protected override IEnumerator? OnStart()
+    protected override IEnumerator? OnStart() => ConnectWhenAgreed();
+
+    private IEnumerator ConnectWhenAgreed()
     {
+        yield return ReportingConsent.WaitUntilGiven(World);
         TenjinConnect();
-        return null;
     }
 
-    public void TenjinConnect() => World.Attribution.GetInstance(TenjinKey.instance).Connect();
+    public void TenjinConnect()
+    {
+        if (ReportingConsent.Given(World)) World.Attribution.GetInstance(TenjinKey.instance).Connect();
+    }
 }

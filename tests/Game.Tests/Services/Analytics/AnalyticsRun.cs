@@ -14,9 +14,11 @@ internal sealed class AnalyticsRun
     public const string Other = "Wheel";
     public const string Third = "Dice";
 
-    public AnalyticsRun(Action<World> buildSlot)
+    /// <summary>With <paramref name="consented"/> the player's agreement is stored, as after an earlier run's I AGREE.</summary>
+    public AnalyticsRun(Action<World> buildSlot, bool consented = true)
     {
         World = new World(new WorldOptions { Log = Log, RethrowScriptErrors = true });
+        if (consented) World.Settings.SetInt(Dialog.Consent.AgreeKey, 1);
         World.UseAnalytics(Analytics);
         World.UseAppEvents(AppEvents);
         World.UseAttribution(Attribution);

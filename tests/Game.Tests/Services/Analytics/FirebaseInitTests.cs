@@ -70,17 +70,25 @@ public sealed class FirebaseInitTests
     }
 
     [Fact]
-    public void A_subscription_outlives_its_unloaded_scene_so_a_second_set_up_doubles_the_reports()
+    public void The_scene_change_report_goes_with_its_object_so_set_ups_never_add_up()
     {
         var run = AnalyticsRun.WithFirebaseInit();
         run.Load(AnalyticsRun.Slot);
         run.Load(AnalyticsRun.Other);
         run.Load(AnalyticsRun.Slot);
-        var before = run.ScreenEvents().Length;
-
         run.Load(AnalyticsRun.Other);
 
-        Assert.Equal(new[] { "Wheel", "Wheel" }, run.ScreenEvents()[before..]);
+        // The object unloads with its scene, before the change is told: only the two set-ups report.
+        Assert.Equal(new[] { "PlumFizz", "PlumFizz" }, run.ScreenEvents());
+
+        var kept = AnalyticsRun.WithFirebaseInit();
+        kept.Load(AnalyticsRun.Slot);
+        kept.Firebase.GameObject.KeepAcrossLoads();
+        kept.Load(AnalyticsRun.Other);
+        kept.World.Destroy(kept.Firebase.GameObject);
+        kept.Step();
+        kept.Load(AnalyticsRun.Third);
+        Assert.Equal(new[] { "PlumFizz", "Wheel" }, kept.ScreenEvents());
     }
 
     [Theory]

@@ -60,11 +60,12 @@ public sealed class StarterTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void App_events_report_an_activation_at_creation_and_at_every_resume(bool initializeAtOnce)
+    public void App_events_report_an_activation_on_the_first_frame_and_at_every_resume(bool initializeAtOnce)
     {
         var run = new AnalyticsRun(w => w.CreateObject("events").AddComponent<FacebookEvents>());
         run.AppEvents.InitializeAtOnce = initializeAtOnce;
         run.World.LoadScene(AnalyticsRun.Slot);
+        run.Step();
 
         Assert.Equal(new[] { "init" }, run.AppEvents.Calls.Take(1));
         Assert.Equal(initializeAtOnce ? 1 : 0, run.AppEvents.Activations);
@@ -147,6 +148,7 @@ public sealed class StarterTests
         {
             var log = new Log();
             var world = new World(new WorldOptions { Log = log, RethrowScriptErrors = true });
+            world.Settings.SetInt(Dialog.Consent.AgreeKey, 1);
             world.Scenes.Register(AnalyticsRun.Slot, w => AnalyticsStarters.AddTo(w.CreateObject(AnalyticsStarters.ObjectName)));
             world.LoadScene(AnalyticsRun.Slot);
             world.Step(AnalyticsRun.Frame);
