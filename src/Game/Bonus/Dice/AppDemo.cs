@@ -113,6 +113,7 @@ public class AppDemo : Script
             if (!backStarted)
             {
                 backStarted = true;
+                InFlight.RecordBonusPrize(Settings, Dice.Value(""));
                 StartRoutine(Back());
             }
         }
@@ -143,6 +144,7 @@ public class AppDemo : Script
         if (handedOver) return;
         handedOver = true;
         memoryScore.setCoins(Dice.Value(""));
+        InFlight.RecordBonusPrize(Settings, Dice.Value(""));
         PhysicsScene.Of(World).Gravity = NormalGravity;
         World.LoadScene(DefData.mainScene);
     }

@@ -52,6 +52,7 @@ public class SelectionInfo : Script
         }
         var label = Transform.Find("Description")?.GameObject.GetComponent<LabelControl>();
         wheelScore.setCoins(w.Value);
+        InFlight.RecordBonusPrize(Settings, w.Value);
         if (label is not null) label.Text = w.Description + " you win " + Num.Text(w.Value) + " coins";
         else Log.Error($"SelectionInfo on '{Name}' has no 'Description' label");
         isDisplay = true;
