@@ -13,8 +13,8 @@ public sealed class AppOptions
           --frames N          quit (as on closing the window) after N frames
           --screenshot PATH   write a PNG of the last frame
           --input FILE        play scripted input: lines "FRAME tap X Y" or "FRAME key escape"
-          --headless          run without a window or sound (needs --frames); the clock starts at
-                              2026-01-01 00:00 UTC and runs with the frame time, so a run repeats exactly
+          --headless          run without a window, sound or network (needs --frames); the clock starts
+                              at 2026-01-01 00:00 UTC and runs with the frame time, so a run repeats exactly
           --kill-after N      headless only: end the process with SIGKILL right after frame N, as a
                               power loss would (for crash tests)
           --window WxH        initial window size in pixels (default 800x480)
