@@ -45,14 +45,17 @@ public sealed class PlayerNotice : Script
         var gui = World.Gui;
         style ??= new GuiStyle(gui.Skin.Box)
         {
-            Alignment = TextAnchor.MiddleCenter, FontSize = 18, Bold = true, WordWrap = true,
+            Alignment = TextAnchor.MiddleCenter, FontSize = 17, Bold = true, WordWrap = true,
             Normal = new GuiStyleState { Background = gui.Skin.Box.Normal.Background, TextColor = Color.FromHex("#FFD54F") },
         };
         var saved = (gui.Matrix, gui.Depth);
         gui.Matrix = System.Numerics.Matrix3x2.Identity;
         // Over the game's own panels, under an advert card.
         gui.Depth = AdvertDepthAbove;
-        gui.Box(new Rect(120, 96, 560, 56), message, style);
+        var rect = new Rect(120, 96, 560, 56);
+        // Twice over: the skin's box is see-through, and the text must read over spinning reels.
+        gui.Box(rect, "", style);
+        gui.Box(rect, message, style);
         (gui.Matrix, gui.Depth) = saved;
     }
 
