@@ -8,7 +8,8 @@ namespace Tamber.Platform.Tests;
 /// <summary>
 /// The game, started as a headless child on a scripted scenario, is ended at a chosen frame by a
 /// normal quit or by SIGKILL, then started twice more on the same settings file: the first restart
-/// settles what was in flight, the second must change nothing.
+/// settles what was in flight (and is itself killed right after, when the first run was), the second
+/// must change nothing.
 /// </summary>
 public sealed class InFlightRecoveryTests : IDisposable
 {
@@ -96,8 +97,9 @@ public sealed class InFlightRecoveryTests : IDisposable
         ReadSettings(settings); // readable after every end, the kill included
 
         var restart = new[] { "--headless", "--scene", "PlumFizz", "--seed", "1", "--frames", "5", "--settings", settings };
-        var (first, firstLog) = GameRun.Run(restart);
-        Assert.True(first == 0, Tail(firstLog));
+        // After a kill the restart is killed too, right after the frame that settles: its one write holds everything.
+        var (first, firstLog) = GameRun.Run(c.Kill ? [.. restart, "--kill-after", "1"] : restart);
+        Assert.True(first == (c.Kill ? 137 : 0), Tail(firstLog));
         var after = ReadSettings(settings);
         Assert.True(Number(after, "Coins") == c.Coins, $"balance after settling {Number(after, "Coins")}, expected {c.Coins}\n{Tail(firstLog)}");
         Assert.Equal(c.FreeSpinsLeft, (int)Number(after, "InFlight.FreeSpinsLeft"));
