@@ -45,8 +45,19 @@ public sealed class InFlightRecoveryTests : IDisposable
             $"{Scenario} {(Kill ? "killed" : "quit")} at frame {EndFrame.ToString(CultureInfo.InvariantCulture)} ({Why})";
     }
 
+    // The longest runs first, so the parallel runs end together.
     public static readonly Case[] Cases =
     [
+        new("chest-pick.txt", 154, 20050, true, 11462, "chest pick intro: it starts again with 3 picks", BonusToPlay: 1),
+        new("chest-pick.txt", 154, 20140, true, 11462, "one chest opened (20): the pick plays on with 2 picks", BonusToPlay: 1),
+        new("chest-pick.txt", 154, 20300, true, 11532, "every chest picked, 70 fixed, not yet paid"),
+        new("chest-pick.txt", 154, 20450, false, 11532, "advert after the chest pick, already paid"),
+        new("horse-race.txt", 154, 15000, true, 6641, "horse race running, no prize yet: it starts again", BonusToPlay: 5),
+        new("horse-race.txt", 154, 15900, false, 11641, "horse race after the prize of 5000, quit"),
+        new("dice.txt", 154, 10150, true, 1767, "dice rolling: they start again", BonusToPlay: 4),
+        new("dice.txt", 154, 10300, true, 6767, "dice at rest, prize 5000 fixed"),
+        new("memory-cards.txt", 154, 5200, true, 955, "memory cards before three alike: they start again", BonusToPlay: 3),
+        new("memory-cards.txt", 154, 5400, true, 1955, "memory cards after the prize of 1000 was fixed"),
         new("winning-spin.txt", 3, 100, true, 1060, "reels turning: 980 stored + the fixed win of 80"),
         new("winning-spin.txt", 3, 100, false, 1060, "reels turning: the quit pays the fixed 80"),
         new("free-spins.txt", 150, 300, true, 1000, "first free spin turning: its 25 joins the series, 2 spins left", 2, 25),

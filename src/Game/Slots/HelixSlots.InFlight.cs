@@ -89,7 +89,8 @@ public partial class HelixSlots
         }
         else if (bonusGame is >= 1 and <= 5)
         {
-            parts.Add(BonusName(bonusGame) + " to play");
+            parts.Add(BonusName(bonusGame) + " to play"
+                + (replayChest && prize > 0 ? $" ({Num.Text(bonusPicks)} picks left, {Coins(prize)} found)" : ""));
             StartBonusAgain(bonusGame, bonusGame == InFlight.ChestPick ? Math.Max(1, bonusPicks) : 3, replayChest ? prize : 0);
         }
         else if (spinBonusPicks > 0)
