@@ -108,7 +108,7 @@ public partial class HelixSlots
             parts.Add("double-up " + Coins(doubleUpWin));
         }
 
-        if (credit > 0) userData.AddCoins((float)credit, true, (int)userData.currentBet);
+        if (credit > 0) userData.AddCoins(credit, true, (int)userData.currentBet);
         // The balance is stored in the same write as the cleared keys, even with nothing to add.
         s.SetDouble("Coins", userData.coins);
         RecordFreeSpinsInFlight();
