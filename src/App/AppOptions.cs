@@ -13,7 +13,10 @@ public sealed class AppOptions
           --frames N          quit (as on closing the window) after N frames
           --screenshot PATH   write a PNG of the last frame
           --input FILE        play scripted input: lines "FRAME tap X Y" or "FRAME key escape"
-          --headless          run without a window or sound (needs --frames)
+          --headless          run without a window, sound or network (needs --frames); the clock starts
+                              at 2026-01-01 00:00 UTC and runs with the frame time, so a run repeats exactly
+          --kill-after N      headless only: end the process with SIGKILL right after frame N, as a
+                              power loss would (for crash tests)
           --window WxH        initial window size in pixels (default 800x480)
           --frame-stats       print frame times (work per frame and frame interval) on exit
           --help              show this text
@@ -30,6 +33,7 @@ public sealed class AppOptions
     public int WindowHeight { get; private set; } = 480;
     public bool Help { get; private set; }
     public bool FrameStats { get; private set; }
+    public int? KillAfterFrame { get; private set; }
 
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are not valid.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -65,6 +69,7 @@ public sealed class AppOptions
                     case "--headless": o.Headless = true; break;
                     case "--window": (o.WindowWidth, o.WindowHeight) = WindowSize(Value()); break;
                     case "--frame-stats": o.FrameStats = true; break;
+                    case "--kill-after": o.KillAfterFrame = Number(1); break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new FormatException($"unknown argument '{arg}'");
                 }
@@ -78,6 +83,11 @@ public sealed class AppOptions
         if (o.Headless && o.Frames is null)
         {
             error = "--headless needs --frames N (there is no window to close)";
+            return null;
+        }
+        if (o.KillAfterFrame is not null && !o.Headless)
+        {
+            error = "--kill-after works only with --headless";
             return null;
         }
         return o;

@@ -32,8 +32,10 @@ public static class Program
         var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(), log);
         // Without a device (as under Xvfb) the world's silent output keeps the same timing.
         using var audio = options.Headless ? null : RaylibAudioOutput.TryCreate(log);
+        FrameWallClock? headlessClock = options.Headless ? new FrameWallClock(HeadlessEpoch) : null;
         var world = new World(new WorldOptions
         {
+            WallClock = headlessClock,
             Log = log,
             Settings = settings,
             Audio = audio,
@@ -42,6 +44,9 @@ public static class Program
             Device = new DesktopDevice(log) { LaunchBrowser = !options.Headless },
         });
 
+        headlessClock?.Follow(world.Time);
+        // Offline when headless: every request fails at once, in the frame that makes it, not whenever the network answers.
+        if (options.Headless) world.UseHttp(new CannedHttpClient());
         var defaultScene = GameSetup.Register(world);
         var start = options.Scene ?? defaultScene;
         if (!world.Scenes.Contains(start))
@@ -55,11 +60,23 @@ public static class Program
         return options.Headless ? RunHeadless(world, options, start, script) : RunWindow(world, options, start, script);
     }
 
+    // Headless runs keep a calendar of their own, so the same seed and input give the same settings.
+    private static readonly DateTime HeadlessEpoch = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
     private static int RunHeadless(World world, AppOptions options, string start, ScriptedInput? script)
     {
         var host = new HeadlessHost(world) { Script = script };
         world.LoadScene(start);
-        for (var i = 0; i < options.Frames && !world.QuitRequested; i++) host.Step();
+        for (var i = 0; i < options.Frames && !world.QuitRequested; i++)
+        {
+            host.Step();
+            if (world.FrameCount == options.KillAfterFrame)
+            {
+                Console.Out.Flush();
+                // SIGKILL on Linux: no quit handling, no last save.
+                System.Diagnostics.Process.GetCurrentProcess().Kill();
+            }
+        }
         if (options.ScreenshotPath is { } shot)
             world.Log.Info($"Headless run: there is no picture, so no screenshot is written to {shot}");
         world.SendQuit();

@@ -46,9 +46,10 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("i", 5);
         store.SetFloat("f", 2.5f);
         store.SetString("s", "5");
-        Assert.Equal((0f, ""), (store.GetFloat("i"), store.GetString("i")));
-        Assert.Equal((0, ""), (store.GetInt("f"), store.GetString("f")));
-        Assert.Equal((0, 0f), (store.GetInt("s"), store.GetFloat("s")));
+        // A number reads as that number whatever number type (or numeric text) holds it; 2.5 is no int.
+        Assert.Equal((5f, 5d, ""), (store.GetFloat("i"), store.GetDouble("i"), store.GetString("i")));
+        Assert.Equal((0, 2.5d, ""), (store.GetInt("f"), store.GetDouble("f"), store.GetString("f")));
+        Assert.Equal((5, 5f), (store.GetInt("s"), store.GetFloat("s")));
 
         store.SetString("i", "text now");
         Assert.Equal((0, "text now"), (store.GetInt("i"), store.GetString("i")));
@@ -71,10 +72,17 @@ public sealed class SettingsStoreTests : IDisposable
         store.Save();
 
         var reopened = Open(log);
-        Assert.Equal((1000, 0f), (reopened.GetInt("Coins"), reopened.GetFloat("Coins")));
-        Assert.Equal((0, 1f), (reopened.GetInt("Volume"), reopened.GetFloat("Volume")));
-        Assert.Equal((0, "25"), (reopened.GetInt("Bet"), reopened.GetString("Bet")));
+        Assert.Equal((1000, 1000f), (reopened.GetInt("Coins"), reopened.GetFloat("Coins")));
+        Assert.Equal((1, 1f), (reopened.GetInt("Volume"), reopened.GetFloat("Volume")));
+        Assert.Equal((25, "25"), (reopened.GetInt("Bet"), reopened.GetString("Bet")));
         Assert.False(reopened.HasKey("Gone"));
+        // Each key keeps its stored shape: an int, a marked float, a string.
+        reopened.SetInt("Touch", 1);
+        reopened.Save();
+        using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+        Assert.Equal(System.Text.Json.JsonValueKind.Number, file.RootElement.GetProperty("Coins").ValueKind);
+        Assert.Equal(1, file.RootElement.GetProperty("Volume").GetProperty("f").GetDouble());
+        Assert.Equal(System.Text.Json.JsonValueKind.String, file.RootElement.GetProperty("Bet").ValueKind);
         Assert.False(HasErrors(log));
     }
 
@@ -217,9 +225,12 @@ public sealed class SettingsStoreTests : IDisposable
         var store = Open(log);
 
         Assert.Equal((5, "Ann", 0.25f), (store.GetInt("Coins"), store.GetString("Name"), store.GetFloat("Volume")));
-        string[] bad = ["Flag", "Half", "Huge", "Empty", "List", "Other", "Extra", "Text"];
-        Assert.All(bad, key => Assert.False(store.HasKey(key)));
-        Assert.All(bad, key => Assert.True(log.Contains($"\"{key}\"", LogLevel.Error), key));
+        // Plain numbers the game did not write still read as numbers, at full precision.
+        Assert.Equal((1.5, 99999999999d), (store.GetDouble("Half"), store.GetDouble("Huge")));
+        // The rest is kept as unusable (so the game can tell it from a missing key) and named in a warning.
+        string[] bad = ["Flag", "Empty", "List", "Other", "Extra", "Text"];
+        Assert.All(bad, key => Assert.True(store.HasKey(key) && !store.TryGetNumber(key, out _), key));
+        Assert.All(bad, key => Assert.True(log.Contains($"\"{key}\"", LogLevel.Warning), key));
         Assert.Empty(DamagedFiles());
     }
 

@@ -38,7 +38,8 @@ public class BetScore
 /// <summary>The balance handed to the leaderboard screen.</summary>
 public class Score
 {
-    public static float coins;
+    // Double, as the balance is: a float loses single coins above 16,777,216.
+    public static double coins;
     public int tempCoins;
 
     /// <summary>The balance truncated toward zero (clamped to the integer range, NaN as 0).</summary>

@@ -9,7 +9,7 @@ namespace Tamber.Game;
 /// stored run state, the free-bonus and double-payout timers and the rate-us counting. One object
 /// per run, tagged "Player", kept across scene loads.
 /// </summary>
-public class UserData : Script
+public partial class UserData : Script
 {
     public const string TemplateName = "UserData";
     public const string ObjectName = TemplateName + "(Clone)";
@@ -21,6 +21,10 @@ public class UserData : Script
     public const float DoubleWinPayoutSeconds = 300f;
     public const float FreeBonusCheckInterval = 5f;
 
+    /// <summary>The largest balance taken as real; a double holds every whole coin up to about 9e15.</summary>
+    public const double MaxBalance = 1e15;
+    public const double FirstRunCoins = 1000;
+
     // Template data.
     public TextMesh? coinText;
     public TextMesh? levelText;
@@ -29,8 +33,8 @@ public class UserData : Script
     public AudioInfo[] audioInfo = Array.Empty<AudioInfo>();
 
     public bool userIconsSet;
-    public float coins;
-    public float fluxCoins;
+    public double coins;
+    public double fluxCoins;
     public int level;
     public float experience;
     public float lastLevelExperience;
@@ -115,11 +119,12 @@ public class UserData : Script
         Log.Info("UserData created");
         CheckTemplate();
         ads = GameObject.AddComponent<Ads>();
+        notice = GameObject.AddComponent<PlayerNotice>();
         GameObject.KeepAcrossLoads();
 
         if (!Settings.HasKey("Coins"))
         {
-            Settings.SetFloat("Coins", 1000f);
+            Settings.SetDouble("Coins", FirstRunCoins);
             Settings.SetInt("Level", 1);
             Settings.SetFloat("Experience", 0f);
             Settings.SetFloat("LastLevelExperience", 0f);
@@ -134,10 +139,10 @@ public class UserData : Script
         lastFreeBonusDate = GetTimePrefs("LastFreeBonus");
         CountLaunch();
 
-        level = Settings.GetInt("Level");
-        experience = StoredFloat("Experience");
-        lastLevelExperience = StoredFloat("LastLevelExperience");
-        experienceToLevel = StoredFloat("ExperienceToLevel");
+        level = (int)StoredNumber("Level", 1, int.MaxValue, 1);
+        experience = (float)StoredNumber("Experience", 0, float.MaxValue, 0);
+        lastLevelExperience = (float)StoredNumber("LastLevelExperience", 0, float.MaxValue, 0);
+        experienceToLevel = (float)StoredNumber("ExperienceToLevel", 0, float.MaxValue, 1000);
         fluxCoins = coins;
         SetExpBar();
         userIconsSet = false;
@@ -228,12 +233,15 @@ public class UserData : Script
     }
 
     /// <summary>Adds to the balance and stores it; <paramref name="increment"/> counts the display up at speed × 10 coins per second.</summary>
-    public virtual void AddCoins(float amount, bool increment, int speed)
+    public virtual void AddCoins(float amount, bool increment, int speed) => AddCoins((double)amount, increment, speed);
+
+    /// <summary>As the float form, for amounts beyond a float's whole numbers.</summary>
+    public virtual void AddCoins(double amount, bool increment, int speed)
     {
         coins += amount;
-        Settings.SetFloat("Coins", coins);
+        Settings.SetDouble("Coins", coins);
         incrementMuliplier = speed * 10;
-        fluxInc = amount / 500f + 4f;
+        fluxInc = (float)(amount / 500 + 4);
         if (amount >= 0 && !increment)
         {
             fluxCoins = coins;
@@ -302,6 +310,7 @@ public class UserData : Script
     protected override void OnQuit()
     {
         Log.Info("User quit");
+        SettleAtQuit();
         SavePrefs();
         SetNotification();
     }
@@ -309,7 +318,7 @@ public class UserData : Script
     /// <summary>Writes the run state and saves the store to disk.</summary>
     public virtual void SavePrefs()
     {
-        Settings.SetFloat("Coins", coins);
+        Settings.SetDouble("Coins", coins);
         Settings.SetFloat("CurrentBet", currentBet);
         Settings.SetInt("BonusGame", bonusGame);
         Settings.SetInt("InterstitialCounter", interstitialCounter);
@@ -324,36 +333,64 @@ public class UserData : Script
         Settings.SetInt("TempScatterFrequency", tempScatterFrequency);
         Settings.SetFloat("MoreScatterTimer", moreScatterTimer);
         Settings.Save();
-        Log.Info("User prefs saved");
+        // Only a write that reached the disk is reported as saved; the store logged why one did not.
+        if (Settings.LastWriteSucceeded) Log.Info("User prefs saved");
+        else notice?.ShowSaveFailure();
     }
 
     /// <summary>Reads the run state back; the display and the level fields stay as they are.</summary>
     public virtual void LoadPrefs()
     {
-        coins = StoredFloat("Coins");
-        currentBet = Settings.GetFloat("CurrentBet");
-        bonusGame = Settings.GetInt("BonusGame");
-        interstitialCounter = Settings.GetInt("InterstitialCounter");
-        interstitialBonusCounter = Settings.GetInt("interstitialBonusCounter");
+        coins = StoredBalance();
+        currentBet = (float)StoredNumber("CurrentBet", 0, 1000, 0);
+        bonusGame = (int)StoredNumber("BonusGame", 1, 5, 1);
+        interstitialCounter = (int)StoredNumber("InterstitialCounter", 0, int.MaxValue, 0);
+        interstitialBonusCounter = (int)StoredNumber("interstitialBonusCounter", 0, int.MaxValue, 0);
         freeBonusActive = GetBoolPrefs("FreeBonusActive");
         doubleWinPayout = GetBoolPrefs("DoubleWinPayout");
-        doubleWinPayoutTimer = StoredFloat("DoubleWinPayoutTimer");
+        doubleWinPayoutTimer = (float)StoredNumber("DoubleWinPayoutTimer", float.MinValue, float.MaxValue, 0);
         isMoreBonus = GetBoolPrefs("IsMoreBonus");
         tempBonusFrequency = StoredFrequency("TempBonusFrequency");
-        moreBonusTimer = StoredFloat("MoreBonusTimer");
+        moreBonusTimer = (float)StoredNumber("MoreBonusTimer", float.MinValue, float.MaxValue, 0);
         isMoreScatter = GetBoolPrefs("IsMoreScatter");
         tempScatterFrequency = StoredFrequency("TempScatterFrequency");
-        moreScatterTimer = StoredFloat("MoreScatterTimer");
+        moreScatterTimer = (float)StoredNumber("MoreScatterTimer", float.MinValue, float.MaxValue, 0);
         Log.Info("User prefs loaded");
     }
 
-    /// <summary>A stored number that is not finite is damage, not a value: it reads as 0, with an error.</summary>
-    private float StoredFloat(string key)
+    /// <summary>
+    /// The stored balance. A value that is no usable balance (not a number, not finite, beyond
+    /// <see cref="MaxBalance"/>, negative) is taken from the backup when the backup has a usable one,
+    /// else the first-run balance (0 for a negative one), with a warning naming the key.
+    /// </summary>
+    private double StoredBalance()
     {
-        var value = Settings.GetFloat(key);
-        if (float.IsFinite(value)) return value;
-        Log.Error($"UserData: stored '{key}' is {Num.Text(value)}; using 0");
-        return 0;
+        const string key = "Coins";
+        if (Settings.TryGetNumber(key, out var stored) && double.IsFinite(stored) && stored >= 0 && stored <= MaxBalance) return stored;
+        if (!Settings.HasKey(key)) return 0;
+        var number = Settings.TryGetNumber(key, out stored);
+        var negative = number && stored < 0 && double.IsFinite(stored);
+        return Replace(key, number ? Num.Format(stored, "R") : "not a number", 0, MaxBalance, negative ? 0 : FirstRunCoins);
+    }
+
+    /// <summary>A stored number in [min, max]; missing reads as 0 held in the range, unusable as the backup's value or the default.</summary>
+    private double StoredNumber(string key, double min, double max, double fallback)
+    {
+        if (!Settings.HasKey(key)) return Math.Clamp(0, min, max);
+        if (Settings.TryGetNumber(key, out var stored) && double.IsFinite(stored) && stored >= min && stored <= max) return stored;
+        return Replace(key, Settings.TryGetNumber(key, out stored) ? Num.Format(stored, "R") : "not a number", min, max, fallback);
+    }
+
+    private double Replace(string key, string what, double min, double max, double fallback)
+    {
+        Settings.MarkUnusable(key);
+        if (Settings.TryGetBackupNumber(key, out var kept) && double.IsFinite(kept) && kept >= min && kept <= max)
+        {
+            Log.Warning($"UserData: stored '{key}' is {what}, not usable; using the backup's {Num.Format(kept, "R")}");
+            return kept;
+        }
+        Log.Warning($"UserData: stored '{key}' is {what}, not usable, and the backup has none; using {Num.Format(fallback, "R")}");
+        return fallback;
     }
 
     /// <summary>A saved symbol frequency outside the four known ones reads as the most common.</summary>

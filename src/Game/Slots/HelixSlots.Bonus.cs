@@ -21,6 +21,9 @@ public partial class HelixSlots
         // Never over turning reels or a running bonus: the rotation and the pending picks stay as they are.
         if (userData is null || spinning || userData.inBonusGame) return;
         SetNextBonus();
+        // The chosen bonus is owed from here until it pays, and the rotation has moved on.
+        InFlight.RecordBonus(Settings, userData.bonusGame, tempBonusState);
+        Settings.SetInt("BonusGame", userData.bonusGame);
         switch (userData.bonusGame)
         {
             case 1:
@@ -160,6 +163,7 @@ public partial class HelixSlots
         }
         if (chest.GetComponent<BoxCollider>() is { } col) col.Enabled = false;
         picks--;
+        InFlight.RecordChestPick(Settings, picks, bonusWinnings);
         if (bonusInfo.bonusAmountText is not null) bonusInfo.bonusAmountText.Text = Num.Text(picks);
         StartRoutine(CheckPicks());
     }
@@ -204,6 +208,7 @@ public partial class HelixSlots
         if (slotCamera?.GetComponent<Camera>() is { } cam) cam.Enabled = true;
         fadeValue = 1;
         AddCoins(bonusWinnings, true);
+        InFlight.ClearBonus(Settings);
         displayWinningEffects = true;
         bonusWinnings = 0;
         UpdateText();

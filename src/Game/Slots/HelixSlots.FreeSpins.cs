@@ -16,6 +16,7 @@ public partial class HelixSlots
             Spin(0);
             scatterTimer = 1.5f;
             userData.scattersLeft--;
+            RecordFreeSpinsInFlight();
             if (userData.scattersLeft == 0) scatterObject?.SetActive(false);
         }
     }

@@ -30,6 +30,7 @@ public partial class HelixSlots
         {
             // The rotation has moved on; drop the pending bonus so free spins can go on.
             tempBonusState = 0;
+            InFlight.ClearBonus(Settings);
             yield break;
         }
         StartRoutine(ExternalBonusFade());
@@ -40,6 +41,7 @@ public partial class HelixSlots
         if (!World.LoadScene(scene))
         {
             userData.isWheelScene = userData.isMemoryScene = userData.isHorceRace = false;
+            InFlight.ClearBonus(Settings);
             EndExternalBonusGame();
             RestoreSlotView();
         }
@@ -83,7 +85,8 @@ public partial class HelixSlots
         userData.isDoubleWinScene = true;
         userData.coins -= totalPayout;
         // The stake leaves the balance now, so it must be on disk now.
-        Settings.SetFloat("Coins", userData.coins);
+        Settings.SetDouble("Coins", userData.coins);
+        InFlight.RecordDoubleUp(Settings, totalPayout);
         World.LoadScene(DoubleUpScene);
     }
 

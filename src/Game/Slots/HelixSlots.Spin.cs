@@ -60,11 +60,12 @@ public partial class HelixSlots
         ud.coins -= Deduction;
         ud.fluxCoins = ud.coins;
         // The result is fixed below, so the stake must be on disk before the reels stop.
-        Settings.SetFloat("Coins", ud.coins);
+        Settings.SetDouble("Coins", ud.coins);
         ud.AddExperience(BetPerLine * lineCount);
 
         GenerateNewReels();
         CalculatePayout();
+        RecordSpinInFlight();
 
         var stopVolume = audioInfo.Length > 1 ? audioInfo[1].audioVolume : 1f;
         foreach (var reel in reelInfo)
@@ -251,6 +252,7 @@ public partial class HelixSlots
         if (ifFiveOfKind) StartRoutine(ShowFiveOfKind());
         else if (displayWinningEffects) StartRoutine(ShowBigWin(win));
         UpdateText();
+        SettleSpinInFlight();
     }
 
     /// <summary>The last win may be gambled: the double-up button starts blinking.</summary>

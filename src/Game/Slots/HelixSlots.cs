@@ -209,6 +209,7 @@ public partial class HelixSlots : Script
             if (userData.isDoubleWinScene)
             {
                 AddCoins(BetScore.coins, true);
+                InFlight.ClearDoubleUp(Settings);
                 displayWinningEffects = true;
                 userData.isDoubleWinScene = false;
                 userData.interstitialCounter++;
@@ -224,18 +225,21 @@ public partial class HelixSlots : Script
             if (userData.isWheelScene)
             {
                 AddCoins(WheelScore.coins, true);
+                InFlight.ClearBonus(Settings);
                 EndExternalBonusGame();
             }
             userData.isWheelScene = false;
             if (userData.isMemoryScene)
             {
                 AddCoins(MemoryScore.coins, true);
+                InFlight.ClearBonus(Settings);
                 EndExternalBonusGame();
             }
             userData.isMemoryScene = false;
             if (userData.isHorceRace)
             {
                 AddCoins(BetScore.coins, true);
+                InFlight.ClearBonus(Settings);
                 EndExternalBonusGame();
             }
             userData.isHorceRace = false;
@@ -252,6 +256,7 @@ public partial class HelixSlots : Script
             if (userData.isMoreBonus) SetBonusFrequency();
             if (userData.isMoreScatter) SetScatterFrequency();
             if (userData.freeBonusActive) StartRoutine(ShowCollectBonus());
+            SettleInFlight();
             if (userData.scatterSpinning) SetFreeSpinBack();
         }
         UpdateText();

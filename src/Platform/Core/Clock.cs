@@ -34,6 +34,21 @@ public sealed class ManualWallClock : IWallClock
     public void Advance(TimeSpan by) => UtcNow += by;
 }
 
+/// <summary>A calendar that starts at a fixed instant and runs with a clock's frame time, in UTC.</summary>
+public sealed class FrameWallClock : IWallClock
+{
+    private readonly DateTime startUtc;
+    private Clock? clock;
+
+    public FrameWallClock(DateTime startUtc) => this.startUtc = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
+
+    /// <summary>The clock whose frame time moves this calendar (set once the world exists).</summary>
+    public void Follow(Clock frames) => clock = frames;
+
+    public DateTime UtcNow => startUtc + TimeSpan.FromSeconds(clock?.HostSinceStart ?? 0);
+    public TimeZoneInfo Zone => TimeZoneInfo.Utc;
+}
+
 /// <summary>Frame time, time since start and the local date-time.</summary>
 public sealed class Clock
 {
@@ -60,8 +75,17 @@ public sealed class Clock
 
     public DateTime UtcNow => Wall.UtcNow;
 
-    internal void Advance(float rawDelta)
+    /// <summary>
+    /// Seconds of frame time since start, counted also while the world is suspended (an advert card
+    /// over the game): what waits outside the game's own time still runs on the game's clock, so a
+    /// headless run at a fixed frame time is the same every time.
+    /// </summary>
+    public double HostSinceStart { get; private set; }
+
+    internal void Advance(float rawDelta, bool suspended = false)
     {
+        HostSinceStart += Math.Clamp(rawDelta, 0f, MaxDelta);
+        if (suspended) rawDelta = 0f;
         UnscaledDeltaTime = Math.Clamp(rawDelta, 0f, MaxDelta);
         DeltaTime = UnscaledDeltaTime * TimeScale;
         SinceStart += DeltaTime;

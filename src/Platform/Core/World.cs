@@ -359,7 +359,7 @@ public sealed partial class World
         inFrame = true;
         try
         {
-            Time.Advance(Suspended ? 0f : rawDelta);
+            Time.Advance(rawDelta, Suspended);
             Input.Begin(Suspended ? default : input);
             if (!Suspended)
             {

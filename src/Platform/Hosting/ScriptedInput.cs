@@ -3,15 +3,16 @@ using System.Numerics;
 
 namespace Tamber.Platform;
 
-public enum ScriptedAction { Tap, Key }
+public enum ScriptedAction { Tap, Key, Drag }
 
-/// <summary>One line of an input script.</summary>
-public readonly record struct ScriptedEvent(long Frame, ScriptedAction Action, Vector2 Point, KeyCode Key);
+/// <summary>One line of an input script; a drag also has its end point and its length in frames.</summary>
+public readonly record struct ScriptedEvent(long Frame, ScriptedAction Action, Vector2 Point, KeyCode Key, Vector2 EndPoint = default, int Frames = 0);
 
 /// <summary>
 /// Input played back by frame number, shared by the window and the headless host. One event per line:
 /// <c>FRAME tap X Y</c> (800x480 design units, origin top left; pressed in that frame, released in the
-/// next) or <c>FRAME key NAME</c> (escape, enter, backspace, space, ...; escape is the back key).
+/// next), <c>FRAME drag X1 Y1 X2 Y2 N</c> (pressed at the first point, moved evenly and released at the
+/// second N frames later) or <c>FRAME key NAME</c> (escape, enter, backspace, space, ...; escape is the back key).
 /// Frames count from 1, the first frame of the run. Blank lines and lines starting with '#' are skipped;
 /// a malformed line is logged and skipped.
 /// </summary>
@@ -57,7 +58,12 @@ public sealed class ScriptedInput
     private void Add(ScriptedEvent ev)
     {
         events.Add(ev);
-        LastFrame = Math.Max(LastFrame, ev.Action == ScriptedAction.Tap ? ev.Frame + 1 : ev.Frame);
+        LastFrame = Math.Max(LastFrame, ev.Action switch
+        {
+            ScriptedAction.Tap => ev.Frame + 1,
+            ScriptedAction.Drag => ev.Frame + ev.Frames,
+            _ => ev.Frame,
+        });
     }
 
     private static bool TryParseLine(string line, out ScriptedEvent ev, out string problem)
@@ -83,6 +89,20 @@ public sealed class ScriptedInput
                 ev = new ScriptedEvent(frame, ScriptedAction.Tap, new Vector2(x, y), default);
                 problem = "";
                 return true;
+            case "drag":
+                var numbers = new float[4];
+                var ok = parts.Length == 7;
+                for (var n = 0; ok && n < 4; n++)
+                    ok = float.TryParse(parts[2 + n], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[n]) && float.IsFinite(numbers[n]);
+                if (!ok || !int.TryParse(parts[6], NumberStyles.None, CultureInfo.InvariantCulture, out var length) || length < 1)
+                {
+                    problem = "drag needs X1 Y1 X2 Y2 and a length of at least 1 frame";
+                    return false;
+                }
+                ev = new ScriptedEvent(frame, ScriptedAction.Drag, new Vector2(numbers[0], numbers[1]), default,
+                    new Vector2(numbers[2], numbers[3]), length);
+                problem = "";
+                return true;
             case "key":
                 if (parts.Length != 3 || !Enum.TryParse<KeyCode>(parts[2], ignoreCase: true, out var key) || !Enum.IsDefined(key))
                 {
@@ -93,7 +113,7 @@ public sealed class ScriptedInput
                 problem = "";
                 return true;
             default:
-                problem = $"unknown action '{parts[1]}' (tap or key)";
+                problem = $"unknown action '{parts[1]}' (tap, drag or key)";
                 return false;
         }
     }
@@ -106,7 +126,17 @@ public sealed class ScriptedInput
         foreach (var ev in events)
         {
             if (ev.Frame > frame) break;
-            if (ev.Action == ScriptedAction.Tap)
+            if (ev.Action == ScriptedAction.Drag)
+            {
+                var step = frame - ev.Frame;
+                if (step < 0 || step > ev.Frames) continue;
+                input.Pointer = Vector2.Lerp(ev.Point, ev.EndPoint, step / (float)ev.Frames);
+                input.PointerPressed = step == 0;
+                input.PointerReleased = step == ev.Frames;
+                input.PointerHeld = step < ev.Frames;
+                touched = true;
+            }
+            else if (ev.Action == ScriptedAction.Tap)
             {
                 if (ev.Frame == frame)
                 {

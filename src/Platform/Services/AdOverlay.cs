@@ -7,10 +7,11 @@ public enum AdCardKind { Interstitial, RewardedVideo, Video }
 /// <summary>A full-window advert on screen.</summary>
 public sealed class AdCard
 {
-    internal AdCard(AdCardKind kind, DateTime openedUtc, double length, Action? earned, Action<bool>? closed)
+    internal AdCard(AdCardKind kind, DateTime openedUtc, double openedAt, double length, Action? earned, Action<bool>? closed)
     {
         Kind = kind;
         OpenedUtc = openedUtc;
+        OpenedAt = openedAt;
         Length = length;
         this.earned = earned;
         this.closed = closed;
@@ -22,10 +23,13 @@ public sealed class AdCard
     public AdCardKind Kind { get; }
     public DateTime OpenedUtc { get; }
 
+    /// <summary>When it opened, in <see cref="Clock.HostSinceStart"/> seconds.</summary>
+    public double OpenedAt { get; }
+
     /// <summary>Seconds before the close control appears (interstitial) or the reward is earned (rewarded video).</summary>
     public double Length { get; }
 
-    /// <summary>Seconds since the card opened, by the wall clock: the world's frame time stands still meanwhile.</summary>
+    /// <summary>Seconds since the card opened, by the host's frame time: the world's own time stands still meanwhile.</summary>
     public double Elapsed { get; internal set; }
 
     public bool Earned { get; private set; }
@@ -119,7 +123,7 @@ public sealed class AdOverlay
     {
         if (Card is not null) return false;
         var length = kind == AdCardKind.Interstitial ? InterstitialCloseDelay : RewardedVideoLength;
-        Card = new AdCard(kind, World.Time.UtcNow, length, earned, closed);
+        Card = new AdCard(kind, World.Time.UtcNow, World.Time.HostSinceStart, length, earned, closed);
         CardsShown++;
         Changed?.Invoke(this);
         World.SendPause(true);
@@ -127,11 +131,11 @@ public sealed class AdOverlay
         return true;
     }
 
-    /// <summary>Moves the open card on by the wall clock; the host calls it every frame.</summary>
+    /// <summary>Moves the open card on by the host's frame time; the host calls it every frame.</summary>
     public void Update()
     {
         if (Card is not { } card) return;
-        card.Tick((World.Time.UtcNow - card.OpenedUtc).TotalSeconds);
+        card.Tick(World.Time.HostSinceStart - card.OpenedAt);
     }
 
     /// <summary>The player's close control. False while the card may not close yet.</summary>

@@ -1,8 +1,10 @@
 namespace Tamber.Platform;
 
 /// <summary>
-/// Key-value settings of integers, floats and strings. A missing key (or a key of another type)
-/// reads as the given default (0, 0 or ""). Values changed in a frame are written at the end of it.
+/// Key-value settings of integers, floats, doubles and strings. A missing key (or a key of another
+/// type) reads as the given default (0, 0 or ""), except that every number getter also reads a value
+/// stored as another number type or as a numeric string. Values changed in a frame are written at the
+/// end of it.
 /// </summary>
 public interface ISettingsStore
 {
@@ -14,6 +16,29 @@ public interface ISettingsStore
     void SetFloat(string key, float value);
     void SetString(string key, string value);
     void DeleteKey(string key);
+
+    /// <summary>A number at double precision; stored in the same shape as a float, so either getter reads it.</summary>
+    double GetDouble(string key, double defaultValue = 0);
+
+    void SetDouble(string key, double value);
+
+    /// <summary>
+    /// The value as a number when it is one (an integer, a float, a double or a numeric string);
+    /// false when the key is missing or holds something else. Not-a-number and infinities count as numbers here.
+    /// </summary>
+    bool TryGetNumber(string key, out double value);
+
+    /// <summary>The backup file's value of the key as a number, when the backup has one.</summary>
+    bool TryGetBackupNumber(string key, out double value);
+
+    /// <summary>
+    /// The caller found the key's value unusable. The file it came from is then not trusted whole,
+    /// so it never becomes the backup.
+    /// </summary>
+    void MarkUnusable(string key);
+
+    /// <summary>False after a write to disk failed, until one succeeds.</summary>
+    bool LastWriteSucceeded { get; }
 
     /// <summary>Explicit save: writes to disk now.</summary>
     void Save();

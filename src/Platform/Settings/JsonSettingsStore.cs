@@ -7,10 +7,12 @@ namespace Tamber.Platform;
 
 /// <summary>
 /// Settings in one UTF-8 JSON object file. Ints are JSON integers, strings are JSON strings and
-/// floats are <c>{"f": 1000.5}</c> (shortest round-trip text; <c>"NaN"</c>, <c>"Infinity"</c>,
-/// <c>"-Infinity"</c> as strings), so every key keeps its type across a reload.
-/// A write goes to a temporary file that is synced and renamed over the main file, keeping the
-/// previous main file as <c>.bak</c>; a killed process always leaves the main file or the backup readable.
+/// floats and doubles are <c>{"f": 1000.5}</c> (shortest round-trip text; <c>"NaN"</c>, <c>"Infinity"</c>,
+/// <c>"-Infinity"</c> as strings), so every key keeps its type across a reload. A plain JSON number
+/// that is not an int, or a value of another JSON type, is kept as it is and read as well as it can be.
+/// A write goes to a temporary file that is synced, read back whole and renamed over the main file,
+/// keeping the previous main file as <c>.bak</c> only when that file was itself read (or written) whole;
+/// a killed process always leaves the main file or the backup readable.
 /// </summary>
 public sealed class JsonSettingsStore : ISettingsStore
 {
@@ -25,6 +27,7 @@ public sealed class JsonSettingsStore : ISettingsStore
     };
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private Dictionary<string, object> backupValues = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private readonly Log log;
     private bool dirty;
@@ -32,7 +35,7 @@ public sealed class JsonSettingsStore : ISettingsStore
     // Only a main file we loaded or wrote ourselves may become the backup; anything else is set aside first.
     private bool mainKnownGood;
 
-    private string? lastWriteError;
+    private readonly HashSet<string> reportedWriteCauses = new(StringComparer.Ordinal);
     private int failedWrites;
 
     public JsonSettingsStore(string path, Log log)
@@ -69,12 +72,48 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (gate) return values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        lock (gate) return values.TryGetValue(key, out var v) ? StoredNumber.AsInt(v, defaultValue) : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (gate) return values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        lock (gate) return values.TryGetValue(key, out var v) ? StoredNumber.AsFloat(v, defaultValue) : defaultValue;
+    }
+
+    public double GetDouble(string key, double defaultValue = 0)
+    {
+        lock (gate) return values.TryGetValue(key, out var v) ? StoredNumber.AsDouble(v, defaultValue) : defaultValue;
+    }
+
+    public bool TryGetNumber(string key, out double value)
+    {
+        lock (gate)
+        {
+            value = 0;
+            return values.TryGetValue(key, out var v) && StoredNumber.TryGet(v, out value);
+        }
+    }
+
+    public bool TryGetBackupNumber(string key, out double value)
+    {
+        lock (gate)
+        {
+            value = 0;
+            return backupValues.TryGetValue(key, out var v) && StoredNumber.TryGet(v, out value);
+        }
+    }
+
+    public void MarkUnusable(string key)
+    {
+        lock (gate) mainKnownGood = false;
+    }
+
+    public bool LastWriteSucceeded
+    {
+        get
+        {
+            lock (gate) return failedWrites == 0;
+        }
     }
 
     public string GetString(string key, string defaultValue = "")
@@ -84,6 +123,7 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
+    public void SetDouble(string key, double value) => Set(key, value);
 
     public void SetString(string key, string value)
     {
@@ -126,6 +166,7 @@ public sealed class JsonSettingsStore : ISettingsStore
     private static bool SameValue(object a, object b) => (a, b) switch
     {
         (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
+        (double x, double y) => BitConverter.DoubleToInt64Bits(x) == BitConverter.DoubleToInt64Bits(y),
         _ => a.Equals(b),
     };
 
@@ -137,7 +178,10 @@ public sealed class JsonSettingsStore : ISettingsStore
         if (main.Values is not null)
         {
             Adopt(main.Values);
-            mainKnownGood = true;
+            // A file with a value we could not read is not trusted whole: it is set aside at the next write.
+            mainKnownGood = main.Whole;
+            // The backup stays as the fallback of values the game finds unusable.
+            if (TryRead(BackupPath, "settings backup", setAsideWhenDamaged: false).Values is { } kept) backupValues = kept;
             return;
         }
 
@@ -159,9 +203,9 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     private enum ReadStatus { Loaded, Missing, Unreadable, Damaged }
 
-    private readonly record struct ReadResult(ReadStatus Status, Dictionary<string, object>? Values);
+    private readonly record struct ReadResult(ReadStatus Status, Dictionary<string, object>? Values, bool Whole = true);
 
-    private ReadResult TryRead(string path, string what)
+    private ReadResult TryRead(string path, string what, bool setAsideWhenDamaged = true)
     {
         byte[] bytes;
         try
@@ -178,8 +222,9 @@ public sealed class JsonSettingsStore : ISettingsStore
             return new(ReadStatus.Unreadable, null);
         }
 
-        var parsed = Parse(bytes, out var problem);
-        if (parsed is not null) return new(ReadStatus.Loaded, parsed);
+        var parsed = Parse(bytes, out var problem, out var whole);
+        if (parsed is not null) return new(ReadStatus.Loaded, parsed, whole);
+        if (!setAsideWhenDamaged) return new(ReadStatus.Damaged, null);
 
         var setAside = SetAside(path);
         log.Error(setAside is null
@@ -188,8 +233,9 @@ public sealed class JsonSettingsStore : ISettingsStore
         return new(ReadStatus.Damaged, null);
     }
 
-    private Dictionary<string, object>? Parse(byte[] bytes, out string problem)
+    private Dictionary<string, object>? Parse(byte[] bytes, out string problem, out bool whole, bool quiet = false)
     {
+        whole = false;
         ReadOnlyMemory<byte> json = bytes;
         if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
 
@@ -220,13 +266,18 @@ public sealed class JsonSettingsStore : ISettingsStore
             }
 
             var result = new Dictionary<string, object>(StringComparer.Ordinal);
+            whole = true;
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 var value = ReadValue(property.Value);
                 if (value is null)
-                    log.Error($"Settings key \"{property.Name}\" has an unexpected value {Shorten(property.Value.GetRawText())}; skipped.");
-                else
-                    result[property.Name] = value;
+                {
+                    // Kept as it was, so a rewrite loses nothing; the game reads it as unusable.
+                    if (!quiet) log.Warning($"Settings key \"{property.Name}\" has an unexpected value {Shorten(property.Value.GetRawText())}; it reads as unusable.");
+                    value = new UnknownValue(property.Value.GetRawText());
+                    whole = false;
+                }
+                result[property.Name] = value;
             }
             problem = "";
             return result;
@@ -240,7 +291,9 @@ public sealed class JsonSettingsStore : ISettingsStore
             case JsonValueKind.String:
                 return element.GetString();
             case JsonValueKind.Number:
-                return element.TryGetInt32(out var i) ? i : null;
+                if (element.TryGetInt32(out var i)) return i;
+                // A number the game did not write (12345.5, 1e39): kept at full precision, range checks are the reader's.
+                return double.TryParse(element.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : null;
             case JsonValueKind.Object:
                 using (var properties = element.EnumerateObject())
                 {
@@ -266,11 +319,14 @@ public sealed class JsonSettingsStore : ISettingsStore
                 _ => null,
             };
         }
-        // Parse the raw text ourselves so the shortest round-trip form comes back bit-exact.
+        // Parse the raw text ourselves so the shortest round-trip form comes back bit-exact, at both precisions.
         if (element.ValueKind == JsonValueKind.Number
-            && float.TryParse(element.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
-            && float.IsFinite(f))
-            return f;
+            && double.TryParse(element.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+            && double.IsFinite(d))
+        {
+            float.TryParse(element.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f);
+            return new FileFloat(f, d);
+        }
         return null;
     }
 
@@ -310,12 +366,18 @@ public sealed class JsonSettingsStore : ISettingsStore
         {
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (Directory.Exists(FilePath)) throw new SettingsWriteException(WriteCause.FolderInPlace, $"{FilePath} is a folder");
 
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
+
+            // Only a file that reads back whole may take the main file's place (and later the backup's).
+            var readBack = File.ReadAllBytes(TempPath);
+            if (Parse(readBack, out var problem, out _, quiet: true) is not { } again || again.Count != WrittenCount())
+                throw new IOException($"the written file did not read back whole ({(problem.Length > 0 ? problem : "values differ")})");
 
             if (File.Exists(FilePath) && !mainKnownGood && SetAside(FilePath) is null)
                 throw new IOException($"{FilePath} is in the way and could not be moved aside");
@@ -330,20 +392,51 @@ public sealed class JsonSettingsStore : ISettingsStore
             if (failedWrites > 0)
                 log.Info($"Settings written to {FilePath} after {failedWrites.ToString(CultureInfo.InvariantCulture)} failed attempt(s).");
             failedWrites = 0;
-            lastWriteError = null;
         }
         catch (Exception ex) when (IsIoFailure(ex))
         {
-            // Values stay in memory and dirty, so the next flush retries. A failure that repeats every
-            // frame is logged once, not once per frame.
+            // Values stay in memory and dirty, so the next flush retries. Each cause is logged once,
+            // not once per frame.
             dirty = true;
             failedWrites++;
-            var message = $"Cannot write settings to {FilePath}: {ex.Message}";
-            if (message != lastWriteError) log.Error(message);
-            lastWriteError = message;
+            var cause = CauseOf(ex);
+            if (reportedWriteCauses.Add(cause.ToString()))
+                log.Error($"Cannot write settings to {FilePath} ({Describe(cause)}): {ex.Message}");
             TryDelete(TempPath);
         }
     }
+
+    private enum WriteCause { ReadOnly, FolderInPlace, DiskFull, Other }
+
+    private sealed class SettingsWriteException(WriteCause cause, string message) : IOException(message)
+    {
+        public WriteCause Cause { get; } = cause;
+    }
+
+    // Linux error numbers as .NET reports them in the low bits of HResult.
+    private const int NoSpaceLeft = 28;
+    private const int QuotaExceeded = 122;
+    private const int ReadOnlyFileSystem = 30;
+    private const int IsADirectory = 21;
+
+    private WriteCause CauseOf(Exception ex)
+    {
+        if (ex is SettingsWriteException own) return own.Cause;
+        if (Directory.Exists(FilePath) || Directory.Exists(TempPath)) return WriteCause.FolderInPlace;
+        var code = ex.HResult & 0xFFFF;
+        if (code is NoSpaceLeft or QuotaExceeded || ex.HResult == unchecked((int)0x80070070)) return WriteCause.DiskFull;
+        if (code == IsADirectory) return WriteCause.FolderInPlace;
+        if (ex is UnauthorizedAccessException || code == ReadOnlyFileSystem) return WriteCause.ReadOnly;
+        return WriteCause.Other;
+    }
+
+    private static string Describe(WriteCause cause) => cause switch
+    {
+        WriteCause.ReadOnly => "the folder is read-only",
+        WriteCause.FolderInPlace => "a folder is in the file's place",
+        WriteCause.DiskFull => "the disk is full",
+        _ => "input/output error",
+    };
 
     private byte[] Serialize()
     {
@@ -359,17 +452,16 @@ public sealed class JsonSettingsStore : ISettingsStore
                         writer.WriteNumber(key, i);
                         break;
                     case float f:
-                        writer.WriteStartObject(key);
-                        if (float.IsFinite(f))
-                        {
-                            writer.WritePropertyName(FloatMarker);
-                            writer.WriteRawValue(f.ToString("R", CultureInfo.InvariantCulture));
-                        }
-                        else
-                        {
-                            writer.WriteString(FloatMarker, float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
-                        }
-                        writer.WriteEndObject();
+                        WriteMarked(writer, key, f, f.ToString("R", CultureInfo.InvariantCulture));
+                        break;
+                    case double d:
+                        WriteMarked(writer, key, d, d.ToString("R", CultureInfo.InvariantCulture));
+                        break;
+                    case FileFloat ff:
+                        WriteMarked(writer, key, ff.Double, ff.Double.ToString("R", CultureInfo.InvariantCulture));
+                        break;
+                    case UnknownValue:
+                        // Not written again: the file that held it was set aside, not deleted.
                         break;
                     case string s:
                         writer.WriteString(key, s);
@@ -380,6 +472,23 @@ public sealed class JsonSettingsStore : ISettingsStore
         }
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
+    }
+
+    private int WrittenCount() => values.Values.Count(v => v is not UnknownValue);
+
+    private static void WriteMarked(Utf8JsonWriter writer, string key, double value, string text)
+    {
+        writer.WriteStartObject(key);
+        if (double.IsFinite(value))
+        {
+            writer.WritePropertyName(FloatMarker);
+            writer.WriteRawValue(text);
+        }
+        else
+        {
+            writer.WriteString(FloatMarker, double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+        }
+        writer.WriteEndObject();
     }
 
     private static void TryDelete(string path)

@@ -18,16 +18,41 @@ public sealed class MemorySettingsStore : ISettingsStore
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        values.TryGetValue(key, out var v) ? StoredNumber.AsInt(v, defaultValue) : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        values.TryGetValue(key, out var v) ? StoredNumber.AsFloat(v, defaultValue) : defaultValue;
+
+    public double GetDouble(string key, double defaultValue = 0) =>
+        values.TryGetValue(key, out var v) ? StoredNumber.AsDouble(v, defaultValue) : defaultValue;
+
+    public bool TryGetNumber(string key, out double value)
+    {
+        value = 0;
+        return values.TryGetValue(key, out var v) && StoredNumber.TryGet(v, out value);
+    }
+
+    /// <summary>Values a test puts in the stand-in backup file.</summary>
+    public Dictionary<string, double> Backup { get; } = new(StringComparer.Ordinal);
+
+    public bool TryGetBackupNumber(string key, out double value) => Backup.TryGetValue(key, out value);
+
+    /// <summary>Keys the game reported as unusable.</summary>
+    public List<string> UnusableKeys { get; } = new();
+
+    public void MarkUnusable(string key) => UnusableKeys.Add(key);
+
+    /// <summary>Tests set this to make every write fail, as a read-only folder would.</summary>
+    public bool FailWrites { get; set; }
+
+    public bool LastWriteSucceeded { get; private set; } = true;
 
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
+    public void SetDouble(string key, double value) => Set(key, value);
 
     public void SetString(string key, string value)
     {
@@ -44,7 +69,8 @@ public sealed class MemorySettingsStore : ISettingsStore
     {
         SaveCount++;
         WriteCount++;
-        IsDirty = false;
+        LastWriteSucceeded = !FailWrites;
+        IsDirty = FailWrites;
     }
 
     public void Flush()
@@ -52,7 +78,8 @@ public sealed class MemorySettingsStore : ISettingsStore
         FlushCount++;
         if (!IsDirty) return;
         WriteCount++;
-        IsDirty = false;
+        LastWriteSucceeded = !FailWrites;
+        IsDirty = FailWrites;
     }
 
     private void Set(string key, object value)
@@ -67,6 +94,7 @@ public sealed class MemorySettingsStore : ISettingsStore
     private static bool SameValue(object a, object b) => (a, b) switch
     {
         (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
+        (double x, double y) => BitConverter.DoubleToInt64Bits(x) == BitConverter.DoubleToInt64Bits(y),
         _ => a.Equals(b),
     };
 }

@@ -11,7 +11,7 @@ public sealed class DamagedValuesTests
     [InlineData("MoreBonusTimer", float.NaN)]
     [InlineData("DoubleWinPayoutTimer", float.NegativeInfinity)]
     [InlineData("Experience", float.PositiveInfinity)]
-    public void A_stored_number_that_is_not_finite_reads_as_zero_with_an_error(string key, float damaged)
+    public void A_stored_number_that_is_not_finite_reads_as_its_default_with_a_warning(string key, float damaged)
     {
         var settings = new MemorySettingsStore();
         settings.SetFloat("Coins", 500);
@@ -25,8 +25,9 @@ public sealed class DamagedValuesTests
             "DoubleWinPayoutTimer" => user.doubleWinPayoutTimer,
             _ => user.experience,
         };
-        Assert.Equal(0, value);
-        Assert.True(run.Log.Contains($"'{key}'", LogLevel.Error));
+        // No backup here: the balance falls back to the first-run 1000, the timers and experience to 0.
+        Assert.Equal(key == "Coins" ? 1000 : 0, value);
+        Assert.True(run.Log.Contains($"'{key}'", LogLevel.Warning));
     }
 
     [Theory]

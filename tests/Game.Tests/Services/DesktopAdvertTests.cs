@@ -29,10 +29,11 @@ public sealed class DesktopAdvertTests
         public FrameCounter Frames { get; }
         public AdOverlay Overlay => Run.Overlay;
 
+        // The card's delays run on the host's frame time, as the game's clock would.
         public void Wait(double seconds)
         {
             Run.Clock.Advance(TimeSpan.FromSeconds(seconds));
-            Run.Step();
+            Run.Step((int)Math.Ceiling(seconds / AdsRun.Frame));
         }
 
         public void Dispose() => Server.Dispose();

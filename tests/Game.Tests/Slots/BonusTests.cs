@@ -98,7 +98,7 @@ public sealed class BonusTests
         Assert.Equal(opened, Enumerable.Range(0, 6).Where(i => chests[i].GetComponent<SpriteRenderer>()!.Sprite == slots.openChest));
         var sum = opened.Sum(i => chests[i].GetComponent<BonusObjectValue>()!.Value);
 
-        var balances = new List<float>();
+        var balances = new List<double>();
         var allShown = false;
         while (user.inBonusGame && balances.Count < 64 * 5)
         {
@@ -107,7 +107,7 @@ public sealed class BonusTests
             allShown |= chests.All(c => c.GetComponent<BonusObjectValue>()!.displayValue);
         }
         Assert.True(allShown, "the values of all chests are shown before the payout");
-        Assert.Equal(new[] { coins, coins + sum }, balances.Distinct());
+        Assert.Equal(new double[] { coins, coins + sum }, balances.Distinct());
         Assert.True(user.fluxCoins < user.coins, "the chest win counts up");
         Assert.Equal(user.coins, run.Settings.GetFloat("Coins"));
         Assert.Equal(0, slots.bonusWinnings);

@@ -256,7 +256,7 @@ public sealed class SlotMachineTests
         var slots = run.Slots;
         var user = run.User;
         var stops = new List<int>();
-        var balanceAtStop = new List<float>();
+        var balanceAtStop = new List<double>();
         var coinsBefore = user.coins;
         slots.Spin(slots.GetTotalBet());
         Assert.True(slots.spinning);

@@ -236,6 +236,7 @@ public class CardGame : Script
             ShowMessage("Player");
             PlayerWins?.GetComponent<AudioSource>()?.Play();
             coins *= factor;
+            InFlight.RecordDoubleUpWin(Settings, coins);
             UpdateText();
             return;
         }
@@ -243,6 +244,7 @@ public class CardGame : Script
         lose = true;
         GetComponent<AudioSource>()?.Stop();
         coins = 0;
+        InFlight.RecordDoubleUpWin(Settings, coins);
         UpdateText();
         DealerWins?.GetComponent<AudioSource>()?.Play();
         StartRoutine(OnStop());

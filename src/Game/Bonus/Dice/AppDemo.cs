@@ -78,6 +78,7 @@ public class AppDemo : Script
         {
             Win = Dice.Value("");
             WinFixed = true;
+            InFlight.RecordBonusPrize(Settings, Win);
         }
         if (canPlayWinAudio && WinFixed)
         {

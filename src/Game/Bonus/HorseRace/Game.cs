@@ -129,6 +129,7 @@ public class Game : Script
         EndRaceAudio?.Play();
         HorsesNoiseAudio?.Stop();
         betScore.setCoins(PlayerWins);
+        InFlight.RecordBonusPrize(Settings, PlayerWins);
         betScore.getCoins();
         Log.Info("Horse race win: " + Num.Text(PlayerWins));
     }

@@ -63,6 +63,7 @@ public class Logic : Script
         else shuffle.StartRoutine(nameof(Shuffle.ShowAllMemoryCard));
         Log.Info("Game has ended, number of tries: " + Num.Text(nroftries));
         memoryScore.setCoins(winScore);
+        InFlight.RecordBonusPrize(Settings, winScore);
         Log.Info("dobili ste: " + Num.Text(winScore));
         var root = World.Find(UiRootName);
         if (root is null) Log.Error($"Memory: no '{UiRootName}' to tell that the game is over");

@@ -53,6 +53,7 @@ public class SelectionInfo : Script
         icon.Atlas = picture.Atlas;
         icon.SpriteName = picture.SpriteName;
         wheelScore.setCoins(prize.Value);
+        InFlight.RecordBonusPrize(Settings, prize.Value);
         label.Text = prize.Description + " you win " + Num.Text(prize.Value) + " coins";
         isDisplay = true;
     }
