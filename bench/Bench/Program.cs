@@ -7,7 +7,7 @@ namespace Tamber.Bench;
 /// <summary>
 /// Benchmarks of the slot machine: spin logic without drawing, the line-win return over many
 /// spins, and the slot scene's frame time while the reels turn (headless).
-/// Usage: Bench [spins|rtp [count]|frames|all]
+/// Usage: Bench [spins|rtp [count]|frames|all|window SCENE|empty WxH]
 /// </summary>
 public static class Program
 {
@@ -20,8 +20,9 @@ public static class Program
             case "rtp": Rtp(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000); break;
             case "frames": Frames(); break;
             case "all": Spins(); Rtp(1_000_000); Frames(); break;
+            case "window" when args.Length > 2: return args[1] == "empty" ? WindowBench.Empty(args[2]) : WindowBench.Scene(args[1], args[2]);
             default:
-                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|all]");
+                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|all|window SCENE|empty WxH]");
                 return 2;
         }
         return 0;
