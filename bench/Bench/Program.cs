@@ -19,6 +19,7 @@ public static class Program
             case "spins": Spins(); break;
             case "rtp": Rtp(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000); break;
             case "frames": Frames(); break;
+            case "spin-parts": SpinParts(); break;
             case "all": Spins(); Rtp(1_000_000); Frames(); break;
             case "window" when args.Length > 2: return args[1] == "empty" ? WindowBench.Empty(args[2]) : WindowBench.Scene(args[1], args[2]);
             default:
@@ -41,30 +42,75 @@ public static class Program
         return (world, slots);
     }
 
-    /// <summary>Spin, evaluate and stop all five reels, with no frames in between.</summary>
+    /// <summary>
+    /// Spin, evaluate and stop all five reels, timed with no frames in between; three frames
+    /// (untimed) follow each spin, as the game's would, so the win's routines run their course.
+    /// </summary>
     private static void Spins()
     {
-        var (_, slots) = Scene(1);
+        var (world, slots) = Scene(1);
         var user = slots.userData!;
         user.doubleWinEnabled = false;
         const int warm = 200, count = 5000;
+        var timed = 0L;
         for (var i = 0; i < warm + count; i++)
         {
-            if (i == warm) Watch.Restart();
             user.coins = 1_000_000;
+            var start = Stopwatch.GetTimestamp();
             slots.Spin(slots.GetTotalBet());
             for (var r = 0; r < 5; r++) slots.StopReel(r);
+            if (i >= warm) timed += Stopwatch.GetTimestamp() - start;
             user.scattersLeft = 0;
             user.scatterSpinning = false;
             slots.tempBonusState = 0;
             user.inBonusGame = false;
             user.inExternalBonusGame = false;
+            for (var f = 0; f < 3; f++) world.Step(1f / 60);
         }
-        var seconds = Watch.Elapsed.TotalSeconds;
+        var seconds = (double)timed / Stopwatch.Frequency;
         Console.WriteLine($"spin logic: {count / seconds:F0} spins/s, {seconds / count * 1e6:F1} us per spin (strip build, evaluation, all five stops)");
     }
 
     private static readonly Stopwatch Watch = new();
+
+    /// <summary>Where a spin's time goes: line set-up, strip build, evaluation, the stops.</summary>
+    private static void SpinParts()
+    {
+        var (world, slots) = Scene(1);
+        var user = slots.userData!;
+        user.doubleWinEnabled = false;
+        var parts = new double[4];
+        double four = 0;
+        var count = Environment.GetEnvironmentVariable("BENCH_SPIN_COUNT") is { } c ? int.Parse(c, System.Globalization.CultureInfo.InvariantCulture) : 3000;
+        for (var i = 0; i < count; i++)
+        {
+            user.coins = 1_000_000;
+            var t0 = Stopwatch.GetTimestamp();
+            slots.GenerateLineInfo();
+            var t1 = Stopwatch.GetTimestamp();
+            slots.GenerateNewReels();
+            var t2 = Stopwatch.GetTimestamp();
+            slots.CalculatePayout();
+            var t3 = Stopwatch.GetTimestamp();
+            slots.spinning = true;
+            foreach (var r in slots.reelInfo) r.spinning = true;
+            for (var r = 0; r < 4; r++) slots.StopReel(r);
+            var t35 = Stopwatch.GetTimestamp();
+            slots.StopReel(4);
+            var t4 = Stopwatch.GetTimestamp();
+            four += t35 - t3;
+            user.scattersLeft = 0;
+            user.scatterSpinning = false;
+            slots.tempBonusState = 0;
+            user.inBonusGame = false;
+            user.inExternalBonusGame = false;
+            for (var f = 0; f < 3; f++) world.Step(1f / 60);
+            if (i < 200) continue;
+            parts[0] += t1 - t0; parts[1] += t2 - t1; parts[2] += t3 - t2; parts[3] += t4 - t3;
+        }
+        var us = 1e6 / Stopwatch.Frequency / (count - 200);
+        Console.WriteLine($"per spin: lines {parts[0] * us:F1} us, strips {parts[1] * us:F1} us, evaluation {parts[2] * us:F1} us, stops {parts[3] * us:F1} us (the first four {four * 1e6 / Stopwatch.Frequency / count:F1} us)");
+    }
 
     /// <summary>The machine's own draw and evaluation on every line, without the reel objects.</summary>
     private static void Rtp(long spins)
