@@ -95,6 +95,7 @@ public static class WindowBench
         var world = NewWorld(out var loading);
         long entered = -1;
         var enterRequested = false;
+        var loadDue = false;
         long slotSince = -1;
         var player = Player(scene);
         RaylibHost? hostRef = null;
@@ -123,9 +124,10 @@ public static class WindowBench
                     if (slotSince < 0) slotSince = frame;
                     if (frame - slotSince >= SlotSettleFrames)
                     {
+                        // Asked for inside the frame, as a script would, so the load lands in a measured frame.
                         Prepare(scene);
-                        world.LoadScene(scene);
                         enterRequested = true;
+                        loadDue = true;
                     }
                 }
                 if (entered >= 0 && active == scene) return player(world, frame - entered, input);
@@ -140,6 +142,11 @@ public static class WindowBench
         var done = false;
         world.AfterFrame += () =>
         {
+            if (loadDue)
+            {
+                loadDue = false;
+                world.LoadScene(scene);
+            }
             if (done) return;
             if (scene == loading ? lastMeasured >= 0 : entered >= 0 && world.FrameCount - entered >= SceneFrames)
             {
@@ -147,7 +154,12 @@ public static class WindowBench
                 world.RequestQuit();
             }
         };
+        var uploadsBefore = (0L, 0L);
+        world.ActiveSceneChanged += (_, now) => { if (now == scene) uploadsBefore = host.TextureUploads; };
         host.Run();
+        var (uploads, pixels) = host.TextureUploads;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"uploads in the scene: {uploads - uploadsBefore.Item1}, {(pixels - uploadsBefore.Item2) / 1e6:F1} Mpixels; managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB, gen0 collections {GC.CollectionCount(0)}"));
         var all = host.FrameWork;
         var intervals = host.FrameIntervals;
         int from, to;

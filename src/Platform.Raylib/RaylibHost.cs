@@ -59,6 +59,9 @@ public sealed class RaylibHost : IDisposable
 
     public FrameRenderer Renderer => renderer;
 
+    /// <summary>Texture uploads so far (new or changed pictures) and their pixels.</summary>
+    public (long Count, long Pixels) TextureUploads => drawer is null ? (0, 0) : (drawer.Uploads, drawer.UploadedPixels);
+
     /// <summary>Opens the window and installs the fonts; false (logged) when no window can be made.</summary>
     public bool Open()
     {
