@@ -17,10 +17,10 @@ public static class Program
         switch (what)
         {
             case "spins": Spins(); break;
-            case "rtp": Rtp(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000); break;
+            case "rtp": Rtp(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100_000_000); break;
             case "frames": Frames(); break;
             case "spin-parts": SpinParts(); break;
-            case "all": Spins(); Rtp(1_000_000); Frames(); break;
+            case "all": Spins(); Rtp(100_000_000); Frames(); break;
             case "window" when args.Length > 2: return args[1] == "empty" ? WindowBench.Empty(args[2]) : WindowBench.Scene(args[1], args[2]);
             default:
                 Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|all|window SCENE|empty WxH]");
@@ -112,35 +112,35 @@ public static class Program
         Console.WriteLine($"per spin: lines {parts[0] * us:F1} us, strips {parts[1] * us:F1} us, evaluation {parts[2] * us:F1} us, stops {parts[3] * us:F1} us (the first four {four * 1e6 / Stopwatch.Frequency / count:F1} us)");
     }
 
-    /// <summary>The machine's own draw and evaluation on every line, without the reel objects.</summary>
+    /// <summary>
+    /// The line-win return of all lines from the machine's odds and rules, through the fast
+    /// evaluator (the same results as the machine's own evaluation; a test holds the two together),
+    /// on one core.
+    /// </summary>
     private static void Rtp(long spins)
     {
         var (_, slots) = Scene(2);
         var user = slots.userData!;
         user.doubleWinPayout = false;
-        var lines = slots.linesInfo.lineInfo.Length;
-        slots.lineCount = lines;
-        var bet = slots.BetPerLine;
-        var stake = lines * bet;
+        slots.lineCount = slots.linesInfo.lineInfo.Length;
+        var evaluator = new LineWinEvaluator(slots);
+        var draw = new SymbolDraw(slots.iconInfo, 20261227);
+        var lines = evaluator.LineCount;
         double sum = 0, sumSq = 0;
-        var face = new int[15];
+        Span<int> face = stackalloc int[15];
         Watch.Restart();
         for (long n = 0; n < spins; n++)
         {
-            for (var i = 0; i < 15; i++) face[i] = slots.DrawSymbol();
-            slots.faceIcons = face;
-            slots.CalculatePayout();
-            double win = 0;
-            foreach (var l in slots.linesInfo.lineInfo) win += l.winningValue;
-            var ratio = win / stake;
+            draw.Fill(face);
+            double ratio = evaluator.Evaluate(face) / lines;
             sum += ratio;
             sumSq += ratio * ratio;
-            slots.tempScatter = 0;
         }
+        var seconds = Watch.Elapsed.TotalSeconds;
         var mean = sum / spins;
         var sd = Math.Sqrt(Math.Max(0, sumSq / spins - mean * mean));
         var half = 1.96 * sd / Math.Sqrt(spins);
-        Console.WriteLine($"line-win return over {spins} spins of {lines} lines: {mean * 100:F2} % (95 % interval {(mean - half) * 100:F2} % to {(mean + half) * 100:F2} %), {Watch.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"line-win return over {spins} spins of {lines} lines: {mean * 100:F3} % (95 % interval {(mean - half) * 100:F3} % to {(mean + half) * 100:F3} %), {seconds:F1} s, {spins / seconds / 1e6:F1} million spins/s on one core");
     }
 
     /// <summary>Headless frame time of the slot scene while spinning, spins started back to back.</summary>
