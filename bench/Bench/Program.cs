@@ -20,6 +20,7 @@ public static class Program
             case "rtp": Rtp(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100_000_000); break;
             case "frames": Frames(); break;
             case "spin-parts": SpinParts(); break;
+            case "headless" when args.Length > 1: return WindowBench.Headless(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 900);
             case "all": Spins(); Rtp(100_000_000); Frames(); break;
             case "window" when args.Length > 2: return args[1] == "empty" ? WindowBench.Empty(args[2]) : WindowBench.Scene(args[1], args[2]);
             default:

@@ -19,7 +19,8 @@ namespace Tamber.Bench;
 public static class WindowBench
 {
     private const int SceneFrames = 900;
-    private const int SlotSettleFrames = 60;
+    // Four seconds in the machine first: no player reaches a bonus sooner, and the background warm-up has run.
+    private const int SlotSettleFrames = 240;
 
     /// <summary>One result line: RESULT name size work-median work-p99 interval-median interval-p99 peak-MB scene-change-ms.</summary>
     private static void Report(string name, string size, IReadOnlyList<double> work, IReadOnlyList<double> intervals, double peakMb, double sceneChange)
@@ -179,7 +180,7 @@ public static class WindowBench
         return 0;
     }
 
-    private static void Prepare(string scene)
+    internal static void Prepare(string scene)
     {
         // The double-up plays for a win of the machine's.
         if (scene == CardsScene.Name) BetScore.coins = 500;
@@ -216,7 +217,7 @@ public static class WindowBench
     }
 
     /// <summary>The scripted player of a scene: frame since entry, sampled input → input.</summary>
-    private static Func<World, long, InputFrame, InputFrame> Player(string scene) => scene switch
+    internal static Func<World, long, InputFrame, InputFrame> Player(string scene) => scene switch
     {
         // A spin every four seconds, its win shown between.
         SlotScene.Name => (_, t, i) => t % 240 == 30 || t % 240 == 31 ? Tap(t, t - t % 240 + 30, new Vector2(730, 395), i) : i,
@@ -254,4 +255,57 @@ public static class WindowBench
         },
         _ => (_, _, i) => i,
     };
+
+    /// <summary>
+    /// The same scene and player headless (no pixels, the draw list still built), for profiling:
+    /// each frame's logic and draw-list time, median and 99th percentile, and the slowest frames.
+    /// </summary>
+    public static int Headless(string scene, int frames)
+    {
+        Notification.Scheduler = new RecordingNotificationScheduler();
+        var world = new World(new WorldOptions { Settings = new MemorySettingsStore(), Random = new SystemRandom(7) });
+        world.Settings.SetInt("AgreeBool", 1);
+        world.UseHttp(new CannedHttpClient());
+        world.UseAdverts(new RecordingAdNetworks().Networks);
+        GameSetup.Register(world);
+        var host = new HeadlessHost(world);
+        var build = new System.Diagnostics.Stopwatch();
+        world.Renderer = w =>
+        {
+            build.Start();
+            host.Renderer.Build(w);
+            build.Stop();
+        };
+        world.LoadScene(SlotScene.Name);
+        host.Step(30);
+        // As in the window, where the player is in the machine for seconds first: the background warm-up has run.
+        Thread.Sleep(ArtWarmUp.Delay + TimeSpan.FromSeconds(3));
+        Prepare(scene);
+        if (scene != SlotScene.Name)
+        {
+            world.LoadScene(scene);
+            host.Step(1);
+        }
+        var player = Player(scene);
+        var step = new List<double>();
+        var draw = new List<double>();
+        for (var t = 0L; t < frames; t++)
+        {
+            var input = player(world, t, new InputFrame { Pointer = new Vector2(400, 240) });
+            build.Reset();
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            world.Step(1f / 60, input);
+            step.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            draw.Add(build.Elapsed.TotalMilliseconds);
+        }
+        static string Figures(List<double> v)
+        {
+            var o = v.OrderBy(x => x).ToArray();
+            return string.Create(CultureInfo.InvariantCulture, $"median {o[o.Length / 2]:F3} ms, p99 {o[(int)(o.Length * 0.99)]:F3} ms, max {o[^1]:F3} ms");
+        }
+        Console.WriteLine($"{scene} headless: frame {Figures(step)}; draw list {Figures(draw)}; gen0 collections {GC.CollectionCount(0)}");
+        var slow = step.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(8);
+        Console.WriteLine("slowest frames: " + string.Join(", ", slow.Select(x => string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F2} (draw {draw[x.i]:F2})"))));
+        return 0;
+    }
 }
