@@ -160,7 +160,7 @@ public static class WindowBench
         host.Run();
         var (uploads, pixels) = host.TextureUploads;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"uploads in the scene: {uploads - uploadsBefore.Item1}, {(pixels - uploadsBefore.Item2) / 1e6:F1} Mpixels; managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB, gen0 collections {GC.CollectionCount(0)}"));
+            $"uploads in the scene: {uploads - uploadsBefore.Item1}, {(pixels - uploadsBefore.Item2) / 1e6:F1} Mpixels; managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB ({GC.GetTotalMemory(true) / 1048576.0:F0} MB live), gen0 collections {GC.CollectionCount(0)}, resident now {System.Diagnostics.Process.GetCurrentProcess().WorkingSet64 / 1048576.0:F0} MB"));
         var all = host.FrameWork;
         var intervals = host.FrameIntervals;
         int from, to;
