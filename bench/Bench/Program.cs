@@ -20,6 +20,7 @@ public static class Program
             case "rtp": Rtp(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100_000_000); break;
             case "frames": Frames(); break;
             case "spin-parts": SpinParts(); break;
+            case "trips" when args.Length > 1: return WindowBench.RoundTrips(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 50);
             case "headless" when args.Length > 1: return WindowBench.Headless(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 900);
             case "all": Spins(); Rtp(100_000_000); Frames(); break;
             case "window" when args.Length > 2: return args[1] == "empty" ? WindowBench.Empty(args[2]) : WindowBench.Scene(args[1], args[2]);
@@ -150,8 +151,9 @@ public static class Program
         var (world, slots) = Scene(3);
         var user = slots.userData!;
         user.doubleWinEnabled = false;
-        var times = new List<double>();
+        var times = new List<double>(3000);
         var sw = new Stopwatch();
+        long turnFrames = 0, turnCollections = 0, turnBytes = 0;
         for (var f = 0; f < 3000; f++)
         {
             if (!slots.spinning && user.scattersLeft == 0 && !user.inBonusGame)
@@ -159,12 +161,21 @@ public static class Program
                 user.coins = 1_000_000;
                 slots.Spin(slots.GetTotalBet());
             }
+            var turning = slots.spinning;
+            var collections = GC.CollectionCount(0);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             world.Step(1f / 60);
             sw.Stop();
-            if (f >= 300) times.Add(sw.Elapsed.TotalMilliseconds);
+            if (f < 300) continue;
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            if (!turning || !slots.spinning) continue;
+            // A frame of the reels' turn, neither the spin's start nor its last stop.
+            turnFrames++;
+            turnCollections += GC.CollectionCount(0) - collections;
+            turnBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
         times.Sort();
-        Console.WriteLine($"slot scene frame, headless, while spinning: median {times[times.Count / 2]:F3} ms, 99th percentile {times[(int)(times.Count * 0.99)]:F3} ms over {times.Count} frames");
+        Console.WriteLine($"slot scene frame, headless, while spinning: median {times[times.Count / 2]:F3} ms, 99th percentile {times[(int)(times.Count * 0.99)]:F3} ms over {times.Count} frames; during the reels' turn {turnBytes / Math.Max(1, turnFrames)} bytes allocated a frame, {turnCollections} collections in {turnFrames} frames");
     }
 }

@@ -308,4 +308,37 @@ public static class WindowBench
         Console.WriteLine("slowest frames: " + string.Join(", ", slow.Select(x => string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F2} (draw {draw[x.i]:F2})"))));
         return 0;
     }
+
+    /// <summary>Round trips machine → scene → machine headless; the longest change frames and the live heap after each tenth.</summary>
+    public static int RoundTrips(string scene, int trips)
+    {
+        Notification.Scheduler = new RecordingNotificationScheduler();
+        var world = new World(new WorldOptions { Settings = new MemorySettingsStore(), Random = new SystemRandom(7) });
+        world.Settings.SetInt("AgreeBool", 1);
+        world.UseHttp(new CannedHttpClient());
+        world.UseAdverts(new RecordingAdNetworks().Networks);
+        GameSetup.Register(world);
+        var host = new HeadlessHost(world);
+        world.LoadScene(SlotScene.Name);
+        host.Step(30);
+        Thread.Sleep(ArtWarmUp.Delay + TimeSpan.FromSeconds(3));
+        double intoScene = 0, intoSlots = 0;
+        for (var trip = 1; trip <= trips; trip++)
+        {
+            foreach (var target in new[] { scene, SlotScene.Name })
+            {
+                Prepare(target);
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                world.LoadScene(target);
+                host.Step(2);
+                var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                if (trip > 1) { if (target == scene) intoScene = Math.Max(intoScene, ms); else intoSlots = Math.Max(intoSlots, ms); }
+                host.Step(20);
+            }
+            if (trip == 1 || trip % 10 == 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trip {trip}: live heap {GC.GetTotalMemory(true) / 1048576.0:F1} MB"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"longest change (load and two frames, after the first trip): into {scene} {intoScene:F1} ms, back into the machine {intoSlots:F1} ms"));
+        return 0;
+    }
 }
