@@ -21,3 +21,61 @@ public static class ArtWarmUp
         }).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 }
+
+/// <summary>
+/// Compiles the game's code on a low-priority worker while the loading screen shows, so that no
+/// scene's first frame waits for the compiler. Compiling has no other effect: nothing is run.
+/// </summary>
+public static class CodeWarmUp
+{
+    private static int started;
+
+    public static void Start()
+    {
+        if (Interlocked.Exchange(ref started, 1) != 0) return;
+        var worker = new Thread(() =>
+        {
+            // A method that cannot be compiled ahead is simply compiled on its first call.
+            // The game's own code; the engine's is mostly compiled by the loading screen itself.
+            Compile(typeof(CodeWarmUp).Assembly);
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "code warm-up",
+        };
+        worker.Start();
+    }
+
+    private static void Compile(System.Reflection.Assembly assembly)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (System.Reflection.ReflectionTypeLoadException e)
+        {
+            types = e.Types.OfType<Type>().ToArray();
+        }
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters || type.IsInterface) continue;
+            foreach (var method in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters) continue;
+                if ((method.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0) continue;
+                if ((method.MethodImplementationFlags & (System.Reflection.MethodImplAttributes.InternalCall | System.Reflection.MethodImplAttributes.Runtime)) != 0) continue;
+                try
+                {
+                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException)
+                {
+                }
+            }
+        }
+    }
+}
