@@ -111,6 +111,10 @@ public static class Program
             parts[0] += t1 - t0; parts[1] += t2 - t1; parts[2] += t3 - t2; parts[3] += t4 - t3;
         }
         var us = 1e6 / Stopwatch.Frequency / (count - 200);
+        var draws = Stopwatch.StartNew();
+        for (var i = 0; i < 1000; i++)
+            for (var k = 0; k < 130; k++) slots.DrawSymbol();
+        Console.WriteLine($"130 symbol draws: {draws.Elapsed.TotalMilliseconds:F1} us");
         Console.WriteLine($"per spin: lines {parts[0] * us:F1} us, strips {parts[1] * us:F1} us, evaluation {parts[2] * us:F1} us, stops {parts[3] * us:F1} us (the first four {four * 1e6 / Stopwatch.Frequency / count:F1} us)");
     }
 

@@ -127,6 +127,8 @@ public partial class HelixSlots
             }
             var toReel = reel.reel!.Transform.WorldToLocal;
             var reelY = reel.reel.Transform.Position.Y;
+            // A slot's size is taken at its own scale, as a new slot's before it joins its reel.
+            var slotScale = new Vector3(iconSize, iconSize, 1);
             for (var i = 0; i < length; i++)
             {
                 GameObject go;
@@ -154,14 +156,14 @@ public partial class HelixSlots
                     reel.slotOrder[i] = slot;
                 }
                 go.Layer = slotLayer;
-                go.Transform.LocalScale = new Vector3(iconSize, iconSize, 1);
+                go.Transform.LocalScale = slotScale;
                 slot.sprite = go;
                 if (iconInfo.Length == 0) continue;
 
                 var d = DrawSymbol();
                 slot.ID = iconsSet && i < 3 ? prevFaceIcons[3 * r + 2 - i] : d;
                 sr.Sprite = iconInfo[slot.ID].sprite;
-                slot.size = SpriteWorldSize(sr, go);
+                slot.size = SpriteWorldSize(sr, slotScale);
                 var world = new Vector3(
                     reelOffsetX + r * (slot.size.X + reelSpaceX) - 2.5f * slot.size.X,
                     reelY + i * slot.size.Y,
@@ -180,10 +182,11 @@ public partial class HelixSlots
     /// <summary>Draw-and-accept: never the last entry; accepted with probability 1 / (frequency + 1).</summary>
     public int DrawSymbol()
     {
+        var random = Random;
         while (true)
         {
-            var d = Random.Range(0, iconInfo.Length - 1);
-            var u = Random.Value;
+            var d = random.Range(0, iconInfo.Length - 1);
+            var u = random.Value;
             if (u < 1f / ((int)iconInfo[d].frequency + 1)) return d;
         }
     }
@@ -215,10 +218,9 @@ public partial class HelixSlots
     public int slotLayer;
     public const int SlotSortingOrder = 0;
 
-    private static Vector2 SpriteWorldSize(SpriteRenderer sr, GameObject go)
+    private static Vector2 SpriteWorldSize(SpriteRenderer sr, Vector3 lossyScale)
     {
         var local = sr.LocalSize;
-        var scale = go.Transform.LossyScale;
-        return new Vector2(MathF.Abs(local.X * scale.X), MathF.Abs(local.Y * scale.Y));
+        return new Vector2(MathF.Abs(local.X * lossyScale.X), MathF.Abs(local.Y * lossyScale.Y));
     }
 }
