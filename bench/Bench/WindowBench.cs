@@ -100,6 +100,9 @@ public static class WindowBench
         long slotSince = -1;
         var player = Player(scene);
         RaylibHost? hostRef = null;
+        // Per frame, before it: uploads and collections so far (index = frame number - 1).
+        var uploadsByFrame = new List<long>();
+        var collectionsByFrame = new List<int>();
         var firstMeasured = -1;
         var lastMeasured = -1;
         using var host = new RaylibHost(world, new RaylibHostOptions
@@ -109,6 +112,8 @@ public static class WindowBench
             FrameStats = true,
             InputDriver = (frame, input) =>
             {
+                uploadsByFrame.Add(hostRef?.TextureUploads.Count ?? 0);
+                collectionsByFrame.Add(GC.CollectionCount(0));
                 var active = world.ActiveSceneName;
                 if (active == scene && entered < 0)
                 {
@@ -167,6 +172,14 @@ public static class WindowBench
         if (scene == loading) { from = 2; to = Math.Max(from, lastMeasured - 1); }
         else { from = firstMeasured + 1; to = all.Count - 1; }
         var work = all.Skip(from).Take(to - from + 1).ToList();
+        Console.Error.WriteLine("slowest frames (from the scene's second): " + string.Join(", ", work.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(12)
+            .Select(x =>
+            {
+                var f = from + x.i; // index into the host's frames = frame number - 1
+                var ups = f + 1 < uploadsByFrame.Count ? uploadsByFrame[f + 1] - uploadsByFrame[f] : 0;
+                var gcs = f + 1 < collectionsByFrame.Count ? collectionsByFrame[f + 1] - collectionsByFrame[f] : 0;
+                return string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F1} ({ups} up, {gcs} gc)");
+            })));
         var ints = intervals.Skip(from).Take(to - from + 1).ToList();
         // The change into this scene (and for the loading screen, the one out of it).
         var change = 0.0;
@@ -289,6 +302,8 @@ public static class WindowBench
         var player = Player(scene);
         var step = new List<double>();
         var draw = new List<double>();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var collections = GC.CollectionCount(0);
         for (var t = 0L; t < frames; t++)
         {
             var input = player(world, t, new InputFrame { Pointer = new Vector2(400, 240) });
@@ -303,7 +318,8 @@ public static class WindowBench
             var o = v.OrderBy(x => x).ToArray();
             return string.Create(CultureInfo.InvariantCulture, $"median {o[o.Length / 2]:F3} ms, p99 {o[(int)(o.Length * 0.99)]:F3} ms, max {o[^1]:F3} ms");
         }
-        Console.WriteLine($"{scene} headless: frame {Figures(step)}; draw list {Figures(draw)}; gen0 collections {GC.CollectionCount(0)}");
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Console.WriteLine($"{scene} headless: frame {Figures(step)}; draw list {Figures(draw)}; {allocated / frames} bytes allocated a frame, {GC.CollectionCount(0) - collections} collections");
         var slow = step.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(8);
         Console.WriteLine("slowest frames: " + string.Join(", ", slow.Select(x => string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F2} (draw {draw[x.i]:F2})"))));
         return 0;
