@@ -8,6 +8,8 @@ public static class ArtWarmUp
 {
     public static readonly TimeSpan Delay = TimeSpan.FromSeconds(2);
     private static readonly HashSet<string> Started = new(StringComparer.Ordinal);
+    private static readonly SemaphoreSlim OneAtATime = new(1, 1);
+    private static readonly TaskScheduler TwoWorkers = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxConcurrencyLevel: 2).ConcurrentScheduler;
 
     public static void Later(string name, Action make)
     {
@@ -17,7 +19,21 @@ public static class ArtWarmUp
         _ = Task.Run(async () =>
         {
             await Task.Delay(Delay).ConfigureAwait(false);
-            make();
+            // One scene at a time, each scene's scratch canvases freed before the next is drawn, so
+            // the warm-up's memory peak is one scene's and not all of them at once.
+            await OneAtATime.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                // On two worker threads at most (the drawing's parallel loops follow the scheduler they
+                // start on), so the warm-up leaves the rest of the machine to the game's frames.
+                await Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.None, TwoWorkers).ConfigureAwait(false);
+                // Large scratch canvases are only freed by a full collection; a background one, so the game's frames do not wait.
+                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            }
+            finally
+            {
+                OneAtATime.Release();
+            }
         }).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 }
