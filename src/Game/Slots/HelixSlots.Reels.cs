@@ -17,6 +17,24 @@ public partial class HelixSlots
         PopulateFaceIcons();
     }
 
+    private bool sweepDue;
+
+    /// <summary>
+    /// In the frame the reels come to rest, the frames' small garbage is swept (a young-generation
+    /// collection, well under a millisecond), so that none has to run while the next spin turns.
+    /// </summary>
+    private void SweepGarbageAtRest()
+    {
+        if (spinning)
+        {
+            sweepDue = true;
+            return;
+        }
+        if (!sweepDue) return;
+        sweepDue = false;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+    }
+
     public virtual void StorePreviousFaceIcons()
     {
         var n = 3 * reelInfo.Length;

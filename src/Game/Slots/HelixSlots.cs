@@ -296,6 +296,7 @@ public partial class HelixSlots : Script
         }
 
         if (spinning) MoveReels(dt);
+        SweepGarbageAtRest();
 
         if (displayWinningEffects && userData is not null && coinShowerEmission is not null)
         {
