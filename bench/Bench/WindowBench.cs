@@ -104,6 +104,7 @@ public static class WindowBench
         var uploadsByFrame = new List<long>();
         var collectionsByFrame = new List<int>();
         var firstMeasured = -1;
+        var leftAt = -1;
         var lastMeasured = -1;
         using var host = new RaylibHost(world, new RaylibHostOptions
         {
@@ -135,6 +136,12 @@ public static class WindowBench
                         enterRequested = true;
                         loadDue = true;
                     }
+                }
+                if (entered >= 0 && active != scene && scene != loading && leftAt < 0)
+                {
+                    // The scene has handed over (a bonus back to the machine): its frames end with the one before the change.
+                    leftAt = hostRef!.FrameWork.Count - 2;
+                    world.RequestQuit();
                 }
                 if (entered >= 0 && active == scene) return player(world, frame - entered, input);
                 return input;
@@ -170,7 +177,7 @@ public static class WindowBench
         var intervals = host.FrameIntervals;
         int from, to;
         if (scene == loading) { from = 2; to = Math.Max(from, lastMeasured - 1); }
-        else { from = firstMeasured + 1; to = all.Count - 1; }
+        else { from = firstMeasured + 1; to = leftAt >= 0 ? leftAt : all.Count - 1; }
         var work = all.Skip(from).Take(to - from + 1).ToList();
         Console.Error.WriteLine("slowest frames (from the scene's second): " + string.Join(", ", work.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(12)
             .Select(x =>
@@ -256,8 +263,8 @@ public static class WindowBench
             var s = cam.WorldToScreenPoint(cards[n % cards.Count].Transform.Position);
             return Tap(t, t - (t - 60) % 40, new Vector2(s.X, Screen.Height - s.Y), i);
         },
-        // The dice thrown, rolling and at rest; thrown again.
-        Game.DiceBonus.DiceScene.Name => (_, t, i) => t < 300 ? Tap(t, 60, new Vector2(400, 240), i) : Tap(t, 480, new Vector2(400, 240), i),
+        // The dice thrown, rolling and at rest, the win shown until the scene hands back to the machine.
+        Game.DiceBonus.DiceScene.Name => (_, t, i) => Tap(t, 60, new Vector2(400, 240), i),
         // The first horse picked, the race run.
         Game.Bonus.HorseRace.HorseRaceScene.Name => (world, t, i) => t is 60 or 61 ? Tap(t, 60, UiPoint(world, "Horse Button 1", "UICamera"), i) : i,
         // A colour guessed every two seconds: the deal and the card's flight.
