@@ -6,9 +6,9 @@ namespace Tamber.Bench;
 
 /// <summary>
 /// Benchmarks of the slot machine: spin logic without drawing, the line-win return over many
-/// spins, the slot scene's frame time while the reels turn (headless), and drawing every scene's
-/// generated pictures.
-/// Usage: Bench [spins|rtp [count]|frames|art|replies|all]
+/// spins, the slot scene's frame time while the reels turn (headless), drawing every scene's
+/// generated pictures, replies coming in, and every scene in the window.
+/// Usage: Bench [spins|rtp [count]|frames|art|replies|spin-parts|trips SCENE [N]|headless SCENE [N]|all|window SCENE|empty WxH]
 /// </summary>
 public static class Program
 {
@@ -18,14 +18,18 @@ public static class Program
         switch (what)
         {
             case "spins": Spins(); break;
-            case "rtp": Rtp(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000); break;
+            case "rtp": Rtp(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100_000_000); break;
             case "frames": Frames(); break;
             case "art": return Art();
             case ArtOnce: ArtOnePass(); break;
             case "replies": Replies.Run(); break;
-            case "all": Spins(); Rtp(1_000_000); Frames(); return Art();
+            case "spin-parts": SpinParts(); break;
+            case "trips" when args.Length > 1: return WindowBench.RoundTrips(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 50);
+            case "headless" when args.Length > 1: return WindowBench.Headless(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 900);
+            case "all": Spins(); Rtp(100_000_000); Frames(); return Art();
+            case "window" when args.Length > 2: return args[1] == "empty" ? WindowBench.Empty(args[2]) : WindowBench.Scene(args[1], args[2]);
             default:
-                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|art|replies|all]");
+                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|art|replies|spin-parts|trips SCENE [N]|headless SCENE [N]|all|window SCENE|empty WxH]");
                 return 2;
         }
         return 0;
@@ -44,60 +48,109 @@ public static class Program
         return (world, slots);
     }
 
-    /// <summary>Spin, evaluate and stop all five reels, with no frames in between.</summary>
+    /// <summary>
+    /// Spin, evaluate and stop all five reels, timed with no frames in between; three frames
+    /// (untimed) follow each spin, as the game's would, so the win's routines run their course.
+    /// </summary>
     private static void Spins()
     {
-        var (_, slots) = Scene(1);
+        var (world, slots) = Scene(1);
         var user = slots.userData!;
         user.doubleWinEnabled = false;
         const int warm = 200, count = 5000;
+        var timed = 0L;
         for (var i = 0; i < warm + count; i++)
         {
-            if (i == warm) Watch.Restart();
             user.coins = 1_000_000;
+            var start = Stopwatch.GetTimestamp();
             slots.Spin(slots.GetTotalBet());
             for (var r = 0; r < 5; r++) slots.StopReel(r);
+            if (i >= warm) timed += Stopwatch.GetTimestamp() - start;
             user.scattersLeft = 0;
             user.scatterSpinning = false;
             slots.tempBonusState = 0;
             user.inBonusGame = false;
             user.inExternalBonusGame = false;
+            for (var f = 0; f < 3; f++) world.Step(1f / 60);
         }
-        var seconds = Watch.Elapsed.TotalSeconds;
+        var seconds = (double)timed / Stopwatch.Frequency;
         Console.WriteLine($"spin logic: {count / seconds:F0} spins/s, {seconds / count * 1e6:F1} us per spin (strip build, evaluation, all five stops)");
     }
 
     private static readonly Stopwatch Watch = new();
 
-    /// <summary>The machine's own draw and evaluation on every line, without the reel objects.</summary>
+    /// <summary>Where a spin's time goes: line set-up, strip build, evaluation, the stops.</summary>
+    private static void SpinParts()
+    {
+        var (world, slots) = Scene(1);
+        var user = slots.userData!;
+        user.doubleWinEnabled = false;
+        var parts = new double[4];
+        double four = 0;
+        var count = Environment.GetEnvironmentVariable("BENCH_SPIN_COUNT") is { } c ? int.Parse(c, System.Globalization.CultureInfo.InvariantCulture) : 3000;
+        for (var i = 0; i < count; i++)
+        {
+            user.coins = 1_000_000;
+            var t0 = Stopwatch.GetTimestamp();
+            slots.GenerateLineInfo();
+            var t1 = Stopwatch.GetTimestamp();
+            slots.GenerateNewReels();
+            var t2 = Stopwatch.GetTimestamp();
+            slots.CalculatePayout();
+            var t3 = Stopwatch.GetTimestamp();
+            slots.spinning = true;
+            foreach (var r in slots.reelInfo) r.spinning = true;
+            for (var r = 0; r < 4; r++) slots.StopReel(r);
+            var t35 = Stopwatch.GetTimestamp();
+            slots.StopReel(4);
+            var t4 = Stopwatch.GetTimestamp();
+            four += t35 - t3;
+            user.scattersLeft = 0;
+            user.scatterSpinning = false;
+            slots.tempBonusState = 0;
+            user.inBonusGame = false;
+            user.inExternalBonusGame = false;
+            for (var f = 0; f < 3; f++) world.Step(1f / 60);
+            if (i < 200) continue;
+            parts[0] += t1 - t0; parts[1] += t2 - t1; parts[2] += t3 - t2; parts[3] += t4 - t3;
+        }
+        var us = 1e6 / Stopwatch.Frequency / (count - 200);
+        var draws = Stopwatch.StartNew();
+        for (var i = 0; i < 1000; i++)
+            for (var k = 0; k < 130; k++) slots.DrawSymbol();
+        Console.WriteLine($"130 symbol draws: {draws.Elapsed.TotalMilliseconds:F1} us");
+        Console.WriteLine($"per spin: lines {parts[0] * us:F1} us, strips {parts[1] * us:F1} us, evaluation {parts[2] * us:F1} us, stops {parts[3] * us:F1} us (the first four {four * 1e6 / Stopwatch.Frequency / count:F1} us)");
+    }
+
+    /// <summary>
+    /// The line-win return of all lines from the machine's odds and rules, through the fast
+    /// evaluator (the same results as the machine's own evaluation; a test holds the two together),
+    /// on one core.
+    /// </summary>
     private static void Rtp(long spins)
     {
         var (_, slots) = Scene(2);
         var user = slots.userData!;
         user.doubleWinPayout = false;
-        var lines = slots.linesInfo.lineInfo.Length;
-        slots.lineCount = lines;
-        var bet = slots.BetPerLine;
-        var stake = lines * bet;
+        slots.lineCount = slots.linesInfo.lineInfo.Length;
+        var evaluator = new LineWinEvaluator(slots);
+        var draw = new SymbolDraw(slots.iconInfo, 20261227);
+        var lines = evaluator.LineCount;
         double sum = 0, sumSq = 0;
-        var face = new int[15];
+        Span<int> face = stackalloc int[15];
         Watch.Restart();
         for (long n = 0; n < spins; n++)
         {
-            for (var i = 0; i < 15; i++) face[i] = slots.DrawSymbol();
-            slots.faceIcons = face;
-            slots.CalculatePayout();
-            double win = 0;
-            foreach (var l in slots.linesInfo.lineInfo) win += l.winningValue;
-            var ratio = win / stake;
+            draw.Fill(face);
+            double ratio = evaluator.Evaluate(face) / lines;
             sum += ratio;
             sumSq += ratio * ratio;
-            slots.tempScatter = 0;
         }
+        var seconds = Watch.Elapsed.TotalSeconds;
         var mean = sum / spins;
         var sd = Math.Sqrt(Math.Max(0, sumSq / spins - mean * mean));
         var half = 1.96 * sd / Math.Sqrt(spins);
-        Console.WriteLine($"line-win return over {spins} spins of {lines} lines: {mean * 100:F2} % (95 % interval {(mean - half) * 100:F2} % to {(mean + half) * 100:F2} %), {Watch.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"line-win return over {spins} spins of {lines} lines: {mean * 100:F3} % (95 % interval {(mean - half) * 100:F3} % to {(mean + half) * 100:F3} %), {seconds:F1} s, {spins / seconds / 1e6:F1} million spins/s on one core");
     }
 
     /// <summary>Headless frame time of the slot scene while spinning, spins started back to back.</summary>
@@ -106,8 +159,9 @@ public static class Program
         var (world, slots) = Scene(3);
         var user = slots.userData!;
         user.doubleWinEnabled = false;
-        var times = new List<double>();
+        var times = new List<double>(3000);
         var sw = new Stopwatch();
+        long turnFrames = 0, turnCollections = 0, turnBytes = 0;
         for (var f = 0; f < 3000; f++)
         {
             if (!slots.spinning && user.scattersLeft == 0 && !user.inBonusGame)
@@ -115,13 +169,22 @@ public static class Program
                 user.coins = 1_000_000;
                 slots.Spin(slots.GetTotalBet());
             }
+            var turning = slots.spinning;
+            var collections = GC.CollectionCount(0);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             world.Step(1f / 60);
             sw.Stop();
-            if (f >= 300) times.Add(sw.Elapsed.TotalMilliseconds);
+            if (f < 300) continue;
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            if (!turning || !slots.spinning) continue;
+            // A frame of the reels' turn, neither the spin's start nor its last stop.
+            turnFrames++;
+            turnCollections += GC.CollectionCount(0) - collections;
+            turnBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
         times.Sort();
-        Console.WriteLine($"slot scene frame, headless, while spinning: median {times[times.Count / 2]:F3} ms, 99th percentile {times[(int)(times.Count * 0.99)]:F3} ms over {times.Count} frames");
+        Console.WriteLine($"slot scene frame, headless, while spinning: median {times[times.Count / 2]:F3} ms, 99th percentile {times[(int)(times.Count * 0.99)]:F3} ms over {times.Count} frames; during the reels' turn {turnBytes / Math.Max(1, turnFrames)} bytes allocated a frame, {turnCollections} collections in {turnFrames} frames");
     }
 
     private const string ArtOnce = "art-once";

@@ -11,6 +11,7 @@ public static class GameSetup
     /// <summary>Registers every scene and returns the name of the one the app starts in.</summary>
     public static string Register(World world)
     {
+        CodeWarmUp.Start();
         world.Scenes.Register(TitleScene, BuildTitle);
         SlotScene.Register(world);
         Bonus.Wheel.WheelScene.Register(world);

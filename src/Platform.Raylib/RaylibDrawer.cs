@@ -26,6 +26,10 @@ public sealed unsafe class RaylibDrawer : IDisposable
 
     public int UploadedTextures => textures.Count;
 
+    /// <summary>Texture uploads (new or changed pictures) since the drawer was made, and their pixels.</summary>
+    public long Uploads => textures.Uploads;
+    public long UploadedPixels => textures.UploadedPixels;
+
     public void Draw(DrawList list, Letterbox box)
     {
         frame++;
@@ -236,12 +240,16 @@ public sealed unsafe class RaylibDrawer : IDisposable
         private readonly List<int> stale = new();
 
         public int Count => entries.Count;
+        public long Uploads;
+        public long UploadedPixels;
 
         public uint Get(Texture2D t, long frame)
         {
             if (!entries.TryGetValue(t.Id, out var e))
             {
                 e = new Entry { Texture = Upload(t), Version = t.Version, Width = t.Width, Height = t.Height, Filter = t.Filter };
+                Uploads++;
+                UploadedPixels += (long)t.Width * t.Height;
                 Configure(e.Texture, t.Filter);
                 entries[t.Id] = e;
             }
@@ -249,6 +257,8 @@ public sealed unsafe class RaylibDrawer : IDisposable
             {
                 fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Texture, p);
                 e.Version = t.Version;
+                Uploads++;
+                UploadedPixels += (long)t.Width * t.Height;
             }
             if (e.Filter != t.Filter)
             {

@@ -20,6 +20,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Keep each frame's work time and interval, and print their median and 99th percentile at the end.</summary>
     public bool FrameStats { get; init; }
+
+    /// <summary>Replaces the sampled input of a frame (frame number from 1, sampled input): a player driven by code.</summary>
+    public Func<long, InputFrame, InputFrame>? InputDriver { get; init; }
 }
 
 /// <summary>
@@ -54,6 +57,9 @@ public sealed class RaylibHost : IDisposable
     }
 
     public FrameRenderer Renderer => renderer;
+
+    /// <summary>Texture uploads so far (new or changed pictures) and their pixels.</summary>
+    public (long Count, long Pixels) TextureUploads => drawer is null ? (0, 0) : (drawer.Uploads, drawer.UploadedPixels);
 
     /// <summary>Opens the window and installs the fonts; false (logged) when no window can be made.</summary>
     public bool Open()
@@ -92,6 +98,8 @@ public sealed class RaylibHost : IDisposable
             letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var input = Sample();
             options.Script?.Apply(world.FrameCount + 1, ref input);
+            if (options.InputDriver is { } driver) input = driver(world.FrameCount + 1, input);
+            var scene = world.ActiveSceneName;
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -103,6 +111,8 @@ public sealed class RaylibHost : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 work.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 intervals.Add(Raylib.GetFrameTime() * 1000.0);
+                // A load takes effect at the end of a frame: that frame and the new scene's first both count.
+                if (world.ActiveSceneName != scene) sceneChanges.Add(work.Count - 1);
             }
             var last = options.Frames is int n && frames >= n;
             if (last && options.ScreenshotPath is { } path) captured = Capture(path);
@@ -127,6 +137,38 @@ public sealed class RaylibHost : IDisposable
 
     private readonly List<double> work = new();
     private readonly List<double> intervals = new();
+    private readonly List<int> sceneChanges = new();
+
+    /// <summary>Work time of each frame in milliseconds (with <see cref="RaylibHostOptions.FrameStats"/>).</summary>
+    public IReadOnlyList<double> FrameWork => work;
+
+    /// <summary>Interval of each frame in milliseconds (with <see cref="RaylibHostOptions.FrameStats"/>).</summary>
+    public IReadOnlyList<double> FrameIntervals => intervals;
+
+    /// <summary>Indexes into <see cref="FrameWork"/> of the frames at whose end a scene load took effect.</summary>
+    public IReadOnlyList<int> SceneChangeFrames => sceneChanges;
+
+    /// <summary>The longest work of a scene-change frame or the first frame after it, in milliseconds.</summary>
+    public double LongestSceneChangeFrame()
+    {
+        var longest = 0.0;
+        foreach (var i in sceneChanges)
+            for (var j = i; j <= i + 1 && j < work.Count; j++) longest = Math.Max(longest, work[j]);
+        return longest;
+    }
+
+    /// <summary>The process's peak resident memory in bytes (0 where the system does not say).</summary>
+    public static long PeakMemoryBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
+    }
 
     private void ReportFrameStats()
     {
@@ -140,6 +182,8 @@ public sealed class RaylibHost : IDisposable
         var (im, i99) = Figures(intervals);
         world.Log.Info(Tamber.Platform.Num.Format("Frame work: median {0:F2} ms, 99th percentile {1:F2} ms; frame interval: median {2:F2} ms ({3:F1} fps), 99th percentile {4:F2} ms; {5} frames",
             wm, w99, im, im > 0 ? 1000 / im : 0, i99, work.Count));
+        world.Log.Info(Tamber.Platform.Num.Format("Peak memory {0:F0} MB; longest scene-change frame {1:F1} ms",
+            PeakMemoryBytes() / 1048576.0, LongestSceneChangeFrame()));
     }
 
     private InputFrame Sample()

@@ -301,6 +301,7 @@ public partial class HelixSlots : Script
         }
 
         if (spinning) MoveReels(dt);
+        SweepGarbageAtRest();
 
         if (displayWinningEffects && userData is not null && coinShowerEmission is not null)
         {

@@ -111,7 +111,20 @@ internal sealed class RoutineRunner
     private readonly World world;
     private readonly List<Routine> routines = new();
 
+    // The routines as a pass began, in one buffer kept for it, so a frame makes no garbage.
+    private Routine[] snapshot = Array.Empty<Routine>();
+    private int snapshotUsed;
+    private static readonly Predicate<Routine> IsDone = r => r.Done;
+
     public RoutineRunner(World world) => this.world = world;
+
+    private int Snapshot()
+    {
+        if (snapshot.Length < routines.Count) snapshot = new Routine[Math.Max(routines.Count, snapshot.Length * 2)];
+        routines.CopyTo(snapshot);
+        snapshotUsed = Math.Max(snapshotUsed, routines.Count);
+        return routines.Count;
+    }
 
     public int Count => routines.Count(r => !r.Done);
 
@@ -134,9 +147,10 @@ internal sealed class RoutineRunner
     {
         var frame = world.Time.FrameCount;
         var delta = world.Time.DeltaTime;
-        var snapshot = routines.ToArray();
-        foreach (var r in snapshot)
+        var n = Snapshot();
+        for (var i = 0; i < n; i++)
         {
+            var r = snapshot[i];
             if (r.Done || r.WaitBeganFrame >= frame) continue;
             if (r.Tick(delta)) r.Advance(world);
         }
@@ -144,14 +158,18 @@ internal sealed class RoutineRunner
         for (var moved = true; moved;)
         {
             moved = false;
-            foreach (var r in routines.ToArray())
+            n = Snapshot();
+            for (var i = 0; i < n; i++)
             {
+                var r = snapshot[i];
                 if (r.WaitBeganFrame >= frame || !r.WaitsOnEndedRoutine) continue;
                 r.Advance(world);
                 moved = true;
             }
         }
-        routines.RemoveAll(r => r.Done);
+        Array.Clear(snapshot, 0, snapshotUsed);
+        snapshotUsed = 0;
+        routines.RemoveAll(IsDone);
     }
 
     public void StopAll(Script owner)

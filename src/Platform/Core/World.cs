@@ -21,6 +21,18 @@ public sealed partial class World
 {
     private readonly List<GameObject> objects = new();
     private readonly List<Script> scripts = new();
+    // Each phase of a frame walks the scripts as they were when it began; one buffer kept for it, so a frame makes no garbage.
+    private Script[] scriptSnapshot = Array.Empty<Script>();
+    private int scriptSnapshotUsed;
+
+    private int SnapshotScripts()
+    {
+        if (scriptSnapshot.Length < scripts.Count) scriptSnapshot = new Script[Math.Max(scripts.Count, scriptSnapshot.Length * 2)];
+        var n = scripts.Count;
+        scripts.CopyTo(scriptSnapshot);
+        scriptSnapshotUsed = Math.Max(scriptSnapshotUsed, n);
+        return n;
+    }
     private readonly List<(GameObject? Object, Component? Component)> pendingDestroys = new();
     // Open batches, innermost last; a null entry means creation handlers of a batch are running,
     // so components they add are created at once.
@@ -363,22 +375,41 @@ public sealed partial class World
             Input.Begin(Suspended ? default : input);
             if (!Suspended)
             {
-                foreach (var s in scripts.ToArray())
+                var n = SnapshotScripts();
+                for (var i = 0; i < n; i++)
+                {
+                    var s = scriptSnapshot[i];
                     if (!s.Started && s.Created && s.IsActiveAndEnabled) s.RunStart();
-                foreach (var s in scripts.ToArray())
+                }
+                n = SnapshotScripts();
+                for (var i = 0; i < n; i++)
+                {
+                    var s = scriptSnapshot[i];
                     if (s.Started && s.IsActiveAndEnabled) s.RunFrame();
+                }
                 Invokes.RunDue();
                 Routines.Resume();
-                foreach (var s in scripts.ToArray())
+                n = SnapshotScripts();
+                for (var i = 0; i < n; i++)
+                {
+                    var s = scriptSnapshot[i];
                     if (s.Started && s.IsActiveAndEnabled) s.RunAfterFrame();
+                }
                 AfterFrame?.Invoke();
                 Audio.Update(Time.UnscaledDeltaTime);
             }
             Gui.BeginPass(input);
             OverlayGui?.Invoke(Gui);
-            foreach (var s in scripts.ToArray())
+            var count = SnapshotScripts();
+            for (var i = 0; i < count; i++)
+            {
+                var s = scriptSnapshot[i];
                 if (s.Started && s.IsActiveAndEnabled) s.RunGui();
+            }
             Gui.EndPass();
+            // Nothing destroyed is kept alive by the buffer.
+            Array.Clear(scriptSnapshot, 0, scriptSnapshotUsed);
+            scriptSnapshotUsed = 0;
             Renderer?.Invoke(this);
             EndFrame();
         }

@@ -32,7 +32,15 @@ public static class CardsScene
         ("ButtonClub", "tref", 576, 398),
     };
 
-    public static void Register(World world) => world.Scenes.Register(Name, Build);
+    public static void Register(World world)
+    {
+        world.Scenes.Register(Name, Build);
+        ArtWarmUp.Later(Name, () =>
+        {
+            _ = CardArt.Shared;
+            _ = CardSounds.Shared;
+        });
+    }
 
     /// <summary>A design point (pixels, origin top left) on the overlay plane.</summary>
     public static Vector3 Ui(float x, float y, float z = 0) =>

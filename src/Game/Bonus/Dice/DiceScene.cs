@@ -20,7 +20,16 @@ public static class DiceScene
     public const float WallHeight = 60f;
     public static readonly Vector3 SpawnPoint = new(0, 8, -6);
 
-    public static void Register(World world) => world.Scenes.Register(Name, Build);
+    public static void Register(World world)
+    {
+        world.Scenes.Register(Name, Build);
+        // The table's pictures, and the simulation's code compiled, before the first visit and throw.
+        ArtWarmUp.Later(Name, () =>
+        {
+            _ = DiceArt.Shared;
+            PhysicsScene.WarmUp();
+        });
+    }
 
     public static void Build(World world)
     {

@@ -16,7 +16,11 @@ public static class MemoryScene
     public const float TableCameraX = 1.3f;
     public const float FlipSeconds = 0.32f;
 
-    public static void Register(World world) => world.Scenes.Register(Name, Build);
+    public static void Register(World world)
+    {
+        world.Scenes.Register(Name, Build);
+        ArtWarmUp.Later(Name, () => _ = MemoryArt.Shared);
+    }
 
     public static void Build(World world) => Build(world, MemoryArt.Faces);
 

@@ -1,0 +1,60 @@
+using Tamber.Game;
+using Tamber.Game.Tests.Player;
+using Tamber.Platform;
+
+namespace Tamber.Game.Tests.Slots;
+
+[Collection(ClassWideState.Name)]
+public sealed class ReelStripTests
+{
+    [Fact]
+    public void Every_spin_shows_a_fresh_strip_on_the_same_reel_objects_with_the_last_face_below()
+    {
+        var run = new SlotRun();
+        var slots = run.Slots;
+        run.User.coins = 1_000_000;
+        GameObject[][]? first = null;
+        for (var spin = 0; spin < 4; spin++)
+        {
+            var previousFace = slots.faceIcons.ToArray();
+            // A lit, tinted face from the last win must not carry over to the new strip.
+            slots.DarkIcons();
+            slots.Spin(slots.GetTotalBet());
+            Assert.True(slots.spinning);
+            var objects = new GameObject[5][];
+            for (var r = 0; r < 5; r++)
+            {
+                var reel = slots.reelInfo[r];
+                Assert.Equal("Reel " + r, reel.reel!.Name);
+                Assert.Same(slots.Transform, reel.reel.Transform.Parent);
+                var children = reel.reel.Transform.Children;
+                Assert.Equal(slots.StripLength(r), children.Count);
+                Assert.Equal(children.Count, reel.slotOrder.Length);
+                objects[r] = children.Select(c => c.GameObject).ToArray();
+                for (var i = 0; i < children.Count; i++)
+                {
+                    var slot = reel.slotOrder[i];
+                    var go = children[i].GameObject;
+                    Assert.Equal("Slot " + i, go.Name);
+                    Assert.Same(go, slot.sprite);
+                    Assert.False(slot.canAnimate);
+                    var sr = go.GetComponent<SpriteRenderer>()!;
+                    Assert.Same(slots.iconInfo[slot.ID].sprite, sr.Sprite);
+                    Assert.Equal(Color.White, sr.Color);
+                    Assert.Equal(sr.LocalSize.Y * slots.iconSize, slot.size.Y, 4);
+                    // Bottom to top, one symbol height apart.
+                    if (i > 0) Assert.Equal(slot.size.Y, go.Transform.Position.Y - children[i - 1].Position.Y, 3);
+                }
+                // The strip starts with the face the reel showed before, and ends with the new face.
+                if (spin > 0)
+                    for (var k = 0; k < 3; k++) Assert.Equal(previousFace[3 * r + k], reel.slotOrder[2 - k].ID);
+                for (var k = 0; k < 3; k++) Assert.Equal(slots.faceIcons[3 * r + k], reel.slotOrder[^(k + 1)].ID);
+            }
+            if (first is null) first = objects;
+            else
+                for (var r = 0; r < 5; r++) Assert.Equal(first[r], objects[r]);
+            run.StepUntilStopped();
+            Assert.False(slots.spinning);
+        }
+    }
+}
