@@ -35,7 +35,7 @@ public static class Program
         return 0;
     }
 
-    private static (World World, HelixSlots Slots) Scene(int seed)
+    private static (World World, SlotMachine Slots) Scene(int seed)
     {
         Notification.Scheduler = new RecordingNotificationScheduler();
         var world = new World(new WorldOptions { Random = new SystemRandom(seed), Settings = new MemorySettingsStore() });
@@ -43,7 +43,7 @@ public static class Program
         world.UseAdverts(new RecordingAdNetworks().Networks);
         SlotScene.Register(world);
         world.LoadScene(SlotScene.Name);
-        var slots = world.Find("SlotCamera")!.GetComponent<HelixSlots>()!;
+        var slots = world.Find("SlotCamera")!.GetComponent<SlotMachine>()!;
         world.Step(1f / 60);
         return (world, slots);
     }
@@ -55,42 +55,42 @@ public static class Program
     private static void Spins()
     {
         var (world, slots) = Scene(1);
-        var user = slots.userData!;
-        user.doubleWinEnabled = false;
-        const int warm = 200, count = 5000;
+        var user = slots.User!;
+        user.DoubleWinEnabled = false;
+        const int Warm = 200, Count = 5000;
         var timed = 0L;
-        for (var i = 0; i < warm + count; i++)
+        for (var i = 0; i < Warm + Count; i++)
         {
-            user.coins = 1_000_000;
+            user.Coins = 1_000_000;
             var start = Stopwatch.GetTimestamp();
             slots.Spin(slots.GetTotalBet());
             for (var r = 0; r < 5; r++) slots.StopReel(r);
-            if (i >= warm) timed += Stopwatch.GetTimestamp() - start;
-            user.scattersLeft = 0;
-            user.scatterSpinning = false;
-            slots.tempBonusState = 0;
-            user.inBonusGame = false;
-            user.inExternalBonusGame = false;
+            if (i >= Warm) timed += Stopwatch.GetTimestamp() - start;
+            user.ScattersLeft = 0;
+            user.ScatterSpinning = false;
+            slots.TempBonusState = 0;
+            user.InBonusGame = false;
+            user.InExternalBonusGame = false;
             for (var f = 0; f < 3; f++) world.Step(1f / 60);
         }
         var seconds = (double)timed / Stopwatch.Frequency;
-        Console.WriteLine($"spin logic: {count / seconds:F0} spins/s, {seconds / count * 1e6:F1} us per spin (strip build, evaluation, all five stops)");
+        Console.WriteLine($"spin logic: {Count / seconds:F0} spins/s, {seconds / Count * 1e6:F1} us per spin (strip build, evaluation, all five stops)");
     }
 
-    private static readonly Stopwatch Watch = new();
+    private static readonly Stopwatch watch = new();
 
     /// <summary>Where a spin's time goes: line set-up, strip build, evaluation, the stops.</summary>
     private static void SpinParts()
     {
         var (world, slots) = Scene(1);
-        var user = slots.userData!;
-        user.doubleWinEnabled = false;
+        var user = slots.User!;
+        user.DoubleWinEnabled = false;
         var parts = new double[4];
         double four = 0;
         var count = Environment.GetEnvironmentVariable("BENCH_SPIN_COUNT") is { } c ? int.Parse(c, System.Globalization.CultureInfo.InvariantCulture) : 3000;
         for (var i = 0; i < count; i++)
         {
-            user.coins = 1_000_000;
+            user.Coins = 1_000_000;
             var t0 = Stopwatch.GetTimestamp();
             slots.GenerateLineInfo();
             var t1 = Stopwatch.GetTimestamp();
@@ -98,18 +98,18 @@ public static class Program
             var t2 = Stopwatch.GetTimestamp();
             slots.CalculatePayout();
             var t3 = Stopwatch.GetTimestamp();
-            slots.spinning = true;
-            foreach (var r in slots.reelInfo) r.spinning = true;
+            slots.Spinning = true;
+            foreach (var r in slots.Reels) r.Spinning = true;
             for (var r = 0; r < 4; r++) slots.StopReel(r);
             var t35 = Stopwatch.GetTimestamp();
             slots.StopReel(4);
             var t4 = Stopwatch.GetTimestamp();
             four += t35 - t3;
-            user.scattersLeft = 0;
-            user.scatterSpinning = false;
-            slots.tempBonusState = 0;
-            user.inBonusGame = false;
-            user.inExternalBonusGame = false;
+            user.ScattersLeft = 0;
+            user.ScatterSpinning = false;
+            slots.TempBonusState = 0;
+            user.InBonusGame = false;
+            user.InExternalBonusGame = false;
             for (var f = 0; f < 3; f++) world.Step(1f / 60);
             if (i < 200) continue;
             parts[0] += t1 - t0; parts[1] += t2 - t1; parts[2] += t3 - t2; parts[3] += t4 - t3;
@@ -130,15 +130,15 @@ public static class Program
     private static void Rtp(long spins)
     {
         var (_, slots) = Scene(2);
-        var user = slots.userData!;
-        user.doubleWinPayout = false;
-        slots.lineCount = slots.linesInfo.lineInfo.Length;
+        var user = slots.User!;
+        user.DoubleWinPayout = false;
+        slots.LineCount = slots.PayLines.Lines.Length;
         var evaluator = new LineWinEvaluator(slots);
-        var draw = new SymbolDraw(slots.iconInfo, 20261227);
+        var draw = new SymbolDraw(slots.Icons, 20261227);
         var lines = evaluator.LineCount;
         double sum = 0, sumSq = 0;
         Span<int> face = stackalloc int[15];
-        Watch.Restart();
+        watch.Restart();
         for (long n = 0; n < spins; n++)
         {
             draw.Fill(face);
@@ -146,7 +146,7 @@ public static class Program
             sum += ratio;
             sumSq += ratio * ratio;
         }
-        var seconds = Watch.Elapsed.TotalSeconds;
+        var seconds = watch.Elapsed.TotalSeconds;
         var mean = sum / spins;
         var sd = Math.Sqrt(Math.Max(0, sumSq / spins - mean * mean));
         var half = 1.96 * sd / Math.Sqrt(spins);
@@ -157,19 +157,19 @@ public static class Program
     private static void Frames()
     {
         var (world, slots) = Scene(3);
-        var user = slots.userData!;
-        user.doubleWinEnabled = false;
+        var user = slots.User!;
+        user.DoubleWinEnabled = false;
         var times = new List<double>(3000);
         var sw = new Stopwatch();
         long turnFrames = 0, turnCollections = 0, turnBytes = 0;
         for (var f = 0; f < 3000; f++)
         {
-            if (!slots.spinning && user.scattersLeft == 0 && !user.inBonusGame)
+            if (!slots.Spinning && user.ScattersLeft == 0 && !user.InBonusGame)
             {
-                user.coins = 1_000_000;
+                user.Coins = 1_000_000;
                 slots.Spin(slots.GetTotalBet());
             }
-            var turning = slots.spinning;
+            var turning = slots.Spinning;
             var collections = GC.CollectionCount(0);
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
@@ -177,7 +177,7 @@ public static class Program
             sw.Stop();
             if (f < 300) continue;
             times.Add(sw.Elapsed.TotalMilliseconds);
-            if (!turning || !slots.spinning) continue;
+            if (!turning || !slots.Spinning) continue;
             // A frame of the reels' turn, neither the spin's start nor its last stop.
             turnFrames++;
             turnCollections += GC.CollectionCount(0) - collections;
@@ -238,7 +238,7 @@ public static class Program
         _ = Tamber.Game.DiceBonus.DiceArt.Shared;
         _ = Tamber.Game.Bonus.HorseRace.HorseRaceArt.Shared;
         _ = Tamber.Game.Bonus.Cards.CardArt.Shared;
-        _ = Tamber.Game.Leaderboard.LeaderBoardArt.Shared;
+        _ = Tamber.Game.Leaderboard.LeaderboardArt.Shared;
         Notification.Scheduler = new RecordingNotificationScheduler();
         var world = new World(new WorldOptions { Random = new SystemRandom(5), Settings = new MemorySettingsStore() });
         world.UseHttp(new CannedHttpClient());

@@ -24,7 +24,7 @@ internal static class Replies
         var board = new StringBuilder();
         for (var i = 0; board.Length < HttpService.DefaultMaxReplyBytes - 64; i++)
             board.Append("Player").Append(i).Append('|').Append(i * 7 % 100_000).Append("|0||27/12/2026|").Append(i).Append('\n');
-        const string html = "<!DOCTYPE html><html><body><h1>Sign in to the network</h1>|1</body></html>";
+        const string Html = "<!DOCTYPE html><html><body><h1>Sign in to the network</h1>|1</body></html>";
 
         Console.WriteLine($"frame work time while a reply comes in (real HTTP client, loopback, 60 frames/s pacing; budget {Budget:F1} ms):");
         var worst = 0.0;
@@ -41,8 +41,8 @@ internal static class Replies
         warm.UseHttp(new CannedHttpClient());
         warm.UseAdverts(new RecordingAdNetworks().Networks);
         SlotScene.Register(warm);
-        LeaderBoardScene.Register(warm);
-        foreach (var scene in new[] { SlotScene.Name, LeaderBoardScene.Name })
+        LeaderboardScene.Register(warm);
+        foreach (var scene in new[] { SlotScene.Name, LeaderboardScene.Name })
         {
             warm.LoadScene(scene);
             for (var i = 0; i < 120; i++) warm.Step(1f / 60);
@@ -54,29 +54,29 @@ internal static class Replies
             ("board, two rows (for comparison)", Reply.Text("Ann|5|0||d|0\nBob|3|0||d|1\n")),
             ("board at the 1 MB limit", Reply.Text(board.ToString())),
             ("board, 40 MB reply", Reply.Stream(40L * 1024 * 1024)),
-            ("board, HTML page, 200", Reply.Text(html)),
+            ("board, HTML page, 200", Reply.Text(Html)),
             ("board, endless reply", Reply.Stream(-1)),
         })
         {
             server.Route("/lb/pub/pipe", reply);
             server.Route("/lb/pub/pipe-get/", Reply.Text(""));
-            worst = Math.Max(worst, Measure(name, server, LeaderBoardScene.Name, w =>
-                w.FindObjectOfType<dreamloLeaderBoard>() is { } c && c.Status != LeaderboardStatus.Loading));
+            worst = Math.Max(worst, Measure(name, server, LeaderboardScene.Name, w =>
+                w.FindObjectOfType<LeaderboardClient>() is { } c && c.Status != LeaderboardStatus.Loading));
         }
         foreach (var (name, reply) in new (string, Reply)[]
         {
             ("slot scene, consent and advert sources, 40 MB replies", Reply.Stream(40L * 1024 * 1024)),
             ("slot scene, consent and advert sources, lists at the 1 MB limit",
                 Reply.Text("ad|1|1|1|1|net|999999|" + string.Concat(Enumerable.Repeat("n|", (int)(HttpService.DefaultMaxReplyBytes / 2 - 16))))),
-            ("slot scene, consent and advert sources, HTML pages, 200", Reply.Text(html)),
+            ("slot scene, consent and advert sources, HTML pages, 200", Reply.Text(Html)),
             ("slot scene, consent and advert sources, endless replies", Reply.Stream(-1)),
         })
         {
             server.Route("/slots/country-code.php", reply);
             server.Route("/slots/sourceads.php", reply);
             worst = Math.Max(worst, Measure(name, server, SlotScene.Name, w =>
-                w.FindObjectOfType<Tamber.Game.Dialog.Consent>() is { } c && (c.Showing || Tamber.Game.Dialog.Consent.windowClosed)
-                && w.FindObjectOfType<Ads>() is { webPageLoaded: true }));
+                w.FindObjectOfType<Tamber.Game.Dialog.Consent>() is { } c && (c.Showing || Tamber.Game.Dialog.Consent.WindowClosed)
+                && w.FindObjectOfType<AdvertManager>() is { WebPageLoaded: true }));
         }
         Console.WriteLine($"worst frame of all: {worst:F2} ms ({(worst < 16 ? "under" : "OVER")} 16 ms)");
     }
@@ -85,18 +85,18 @@ internal static class Replies
     {
         Notification.Scheduler = new RecordingNotificationScheduler();
         var settings = new MemorySettingsStore();
-        settings.SetString(LeaderBoardScene.HostKey, server.BaseUrl);
-        settings.SetString(LeaderBoardScene.PublicCodeKey, "pub");
-        settings.SetString(LeaderBoardScene.PrivateCodeKey, "priv");
+        settings.SetString(LeaderboardScene.HostKey, server.BaseUrl);
+        settings.SetString(LeaderboardScene.PublicCodeKey, "pub");
+        settings.SetString(LeaderboardScene.PrivateCodeKey, "priv");
         settings.SetString(MakerServer.HostKey, server.BaseUrl);
         Tamber.Game.Dialog.Consent.AgreeBool = false;
-        Tamber.Game.Dialog.Consent.windowClosed = false;
+        Tamber.Game.Dialog.Consent.WindowClosed = false;
         var world = new World(new WorldOptions { Settings = settings, Random = new SystemRandom(5) });
         using var http = new HttpService(TimeSpan.FromSeconds(3));
         world.UseHttp(http);
         world.UseAdverts(new RecordingAdNetworks().Networks);
         SlotScene.Register(world);
-        LeaderBoardScene.Register(world);
+        LeaderboardScene.Register(world);
         world.LoadScene(scene);
         // The scene's first frames build its pictures; they are not the reply's cost.
         for (var i = 0; i < 3; i++) world.Step(1f / 60);

@@ -203,7 +203,7 @@ public static class WindowBench
     internal static void Prepare(string scene)
     {
         // The double-up plays for a win of the machine's.
-        if (scene == CardsScene.Name) BetScore.coins = 500;
+        if (scene == CardsScene.Name) BetScore.Coins = 500;
     }
 
     private static InputFrame Tap(long t, long at, Vector2 p, InputFrame input)
@@ -256,7 +256,7 @@ public static class WindowBench
         MemoryScene.Name => (world, t, i) =>
         {
             if (t < 60 || (t - 60) % 40 > 1) return i;
-            var cards = world.FindObjectOfType<Shuffle>()?.allMemoryCard;
+            var cards = world.FindObjectOfType<Shuffle>()?.AllMemoryCard;
             var cam = world.MainCamera();
             var n = (int)((t - 60) / 40);
             if (cards is null || cam is null || cards.Count == 0) return i;

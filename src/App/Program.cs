@@ -32,7 +32,7 @@ public static class Program
         var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(), log);
         // Without a device (as under Xvfb) the world's silent output keeps the same timing.
         using var audio = options.Headless ? null : RaylibAudioOutput.TryCreate(log);
-        FrameWallClock? headlessClock = options.Headless ? new FrameWallClock(HeadlessEpoch) : null;
+        FrameWallClock? headlessClock = options.Headless ? new FrameWallClock(headlessEpoch) : null;
         var world = new World(new WorldOptions
         {
             WallClock = headlessClock,
@@ -61,7 +61,7 @@ public static class Program
     }
 
     // Headless runs keep a calendar of their own, so the same seed and input give the same settings.
-    private static readonly DateTime HeadlessEpoch = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime headlessEpoch = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     private static int RunHeadless(World world, AppOptions options, string start, ScriptedInput? script)
     {

@@ -20,7 +20,7 @@ public static class GameSetup
         Bonus.HorseRace.HorseRaceScene.Register(world);
         Bonus.Cards.CardsScene.Register(world);
         Shell.ShellScenes.Register(world);
-        Leaderboard.LeaderBoardScene.Register(world);
+        Leaderboard.LeaderboardScene.Register(world);
         // The app opens on the loading screen, which leads into the slot machine.
         return Shell.ShellScenes.LoadingScene;
     }

@@ -103,10 +103,10 @@ public sealed unsafe class RaylibDrawer : IDisposable
     private void DrawTriangles(Texture2D? texture, ReadOnlySpan<DrawVertex> vs)
     {
         var id = texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(texture, frame);
-        const int chunk = 6 * 512;
-        for (var start = 0; start < vs.Length; start += chunk)
+        const int Chunk = 6 * 512;
+        for (var start = 0; start < vs.Length; start += Chunk)
         {
-            var end = Math.Min(vs.Length, start + chunk);
+            var end = Math.Min(vs.Length, start + Chunk);
             end -= (end - start) % 3;
             if (end <= start) break;
             Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);

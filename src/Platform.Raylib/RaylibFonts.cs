@@ -12,7 +12,7 @@ namespace Tamber.Platform.RaylibBackend;
 /// </summary>
 public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 {
-    private static readonly int[] Ladder = { 12, 16, 20, 26, 32, 40, 52, 64, 84, 112, 144 };
+    private static readonly int[] ladder = { 12, 16, 20, 26, 32, 40, 52, 64, 84, 112, 144 };
     private const int ReferenceSize = 64;
 
     private readonly FontFace regular;
@@ -81,7 +81,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     {
         private readonly string? path;
         private readonly Log log;
-        private readonly Atlas?[] atlases = new Atlas?[Ladder.Length];
+        private readonly Atlas?[] atlases = new Atlas?[ladder.Length];
         private Atlas? builtin;
         private float[]? advances;
         private Dictionary<int, float>? wideAdvances;
@@ -97,7 +97,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         private void EnsureMetrics()
         {
             if (advances is not null) return;
-            var a = path is null ? Builtin() : AtlasAt(Array.IndexOf(Ladder, ReferenceSize));
+            var a = path is null ? Builtin() : AtlasAt(Array.IndexOf(ladder, ReferenceSize));
             advances = new float[256];
             wideAdvances = new Dictionary<int, float>();
             for (var i = 0; i < a.Font.GlyphCount; i++)
@@ -170,17 +170,17 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         {
             if (path is null) return Builtin();
             var i = 0;
-            while (i < Ladder.Length - 1 && Ladder[i] < pixelSize) i++;
+            while (i < ladder.Length - 1 && ladder[i] < pixelSize) i++;
             return AtlasAt(i);
         }
 
         private Atlas AtlasAt(int index)
         {
             if (atlases[index] is { } a) return a;
-            var font = Quietly(() => Raylib.LoadFontEx(path!, Ladder[index], Codepoints, Codepoints.Length));
+            var font = Quietly(() => Raylib.LoadFontEx(path!, ladder[index], Codepoints, Codepoints.Length));
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
-                log.Error($"Font '{path}' could not be loaded at {Ladder[index]} px; using the built-in font");
+                log.Error($"Font '{path}' could not be loaded at {ladder[index]} px; using the built-in font");
                 return atlases[index] = Builtin();
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

@@ -32,7 +32,7 @@ public sealed class RaylibHostOptions
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
-    private static readonly (KeyboardKey Key, KeyCode Code)[] Keys =
+    private static readonly (KeyboardKey Key, KeyCode Code)[] keyMap =
     {
         (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.Backspace, KeyCode.Backspace),
         (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up),
@@ -190,7 +190,7 @@ public sealed class RaylibHost : IDisposable
     {
         var mouse = letterbox.ToDesign(Raylib.GetMousePosition());
         keys.Clear();
-        foreach (var (key, code) in Keys)
+        foreach (var (key, code) in keyMap)
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) keys.Add(code);
         typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

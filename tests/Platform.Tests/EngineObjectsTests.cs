@@ -220,7 +220,7 @@ public sealed class EngineObjectsTests
     public void ARoutineStopsWithItsObjectButNotWithItsScript(Stopper how, int ticksAfter)
     {
         // The routine ticks once per frame from frame 1; the stop comes in the frame handlers of frame 5.
-        const int framesBefore = 5;
+        const int FramesBefore = 5;
         var world = NewWorld();
         var parent = world.CreateObject("Parent");
         var go = world.CreateObject("Holder", parent);
@@ -230,7 +230,7 @@ public sealed class EngineObjectsTests
         {
             Frame = p =>
             {
-                if (p.World.FrameCount != framesBefore) return;
+                if (p.World.FrameCount != FramesBefore) return;
                 switch (how)
                 {
                     case Stopper.DestroyNow: p.World.DestroyImmediate(go); break;
@@ -242,7 +242,7 @@ public sealed class EngineObjectsTests
             },
         });
 
-        world.Steps(framesBefore + 9);
+        world.Steps(FramesBefore + 9);
         if (!go.IsDestroyed)
         {
             go.SetActive(true); // a stopped routine stays stopped
@@ -251,8 +251,8 @@ public sealed class EngineObjectsTests
         }
 
         // Ticks of frames 1..4 came before the stop (frame 1 runs the first tick from the start routine).
-        Assert.Equal(framesBefore - 1 + ticksAfter, ticks);
-        if (how == Stopper.DisableScript) Assert.Equal(framesBefore, script.Frames); // no frame calls once disabled
+        Assert.Equal(FramesBefore - 1 + ticksAfter, ticks);
+        if (how == Stopper.DisableScript) Assert.Equal(FramesBefore, script.Frames); // no frame calls once disabled
     }
 
     // ----- finding -----

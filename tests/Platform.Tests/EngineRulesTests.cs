@@ -116,16 +116,16 @@ public sealed class EngineRulesTests
     [MemberData(nameof(WaitCases))]
     public void AWaitResumesInTheFirstFrameWhoseSummedTimeReachesIt(float seconds, float delta, float scale)
     {
-        const long began = 3;
+        const long Began = 3;
         var world = NewWorld();
         world.Time.TimeScale = scale;
         long resumed = -1;
         world.CreateObject("A").Add(new Probe
         {
-            Frame = p => { if (p.World.FrameCount == began) p.StartRoutine(Body(p)); },
+            Frame = p => { if (p.World.FrameCount == Began) p.StartRoutine(Body(p)); },
         });
 
-        var due = DueFrame(began, seconds, delta, scale);
+        var due = DueFrame(Began, seconds, delta, scale);
         world.Steps((int)due + 2, delta);
 
         Assert.Equal(due, resumed);
@@ -376,21 +376,21 @@ public sealed class EngineRulesTests
     [InlineData(1f, 1f / 60)]
     public void ADelayedCallRunsInTheFirstFrameWhoseSummedTimeReachesItsDelay(float delay, float delta)
     {
-        const long queued = 2;
+        const long Queued = 2;
         var world = NewWorld();
         var trace = new List<string>();
         world.CreateObject("A").Add(new Probe
         {
             Label = "A",
             Trace = trace,
-            Frame = p => { if (p.World.FrameCount == queued) p.Invoke("Ping", delay); },
+            Frame = p => { if (p.World.FrameCount == Queued) p.Invoke("Ping", delay); },
         });
         trace.Clear();
 
         world.Steps(200, delta);
 
         // A delay of 0 runs in the frame it was asked for, after the frame handlers.
-        var due = delay == 0 ? queued : DueFrame(queued, delay, delta);
+        var due = delay == 0 ? Queued : DueFrame(Queued, delay, delta);
         Assert.Equal(new[] { $"ping A @{due}" }, trace);
     }
 

@@ -193,15 +193,15 @@ public sealed class GuiTests
     [Fact]
     public void Labels_wrap_within_their_width_and_a_scaled_matrix_scales_text()
     {
-        const string text = "alpha beta gamma";
+        const string Text = "alpha beta gamma";
         var wrapWidth = ApproximateFontMetrics.Instance.Measure("alpha beta", 14, false).X + 6;
         var host = Host(g =>
         {
             g.ScaleToCanvas(400, 240);
-            g.Label(new Rect(10, 10, wrapWidth, 100), text);
+            g.Label(new Rect(10, 10, wrapWidth, 100), Text);
         });
         var runs = host.World.Gui.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Text).ToList();
-        Assert.Equal(new[] { "alpha beta", "gamma" }, runs.Select(r => text.Substring(r.TextStart, r.TextLength).Trim()));
+        Assert.Equal(new[] { "alpha beta", "gamma" }, runs.Select(r => Text.Substring(r.TextStart, r.TextLength).Trim()));
         Assert.All(runs, r => Assert.Equal(28f, r.Size, 3));
         // Padding 2 on a canvas scaled by two: the first line starts at screen (24, 24).
         Assert.Equal(new Vector2(24, 24), runs[0].Position);

@@ -14,7 +14,7 @@ public sealed class RaycastTests
         return box;
     }
 
-    private static readonly Ray Forward = new(new Vector3(0, 0, -10), Vector3.UnitZ);
+    private static readonly Ray forward = new(new Vector3(0, 0, -10), Vector3.UnitZ);
 
     [Fact]
     public void The_nearest_active_enabled_box_on_the_mask_is_hit()
@@ -30,15 +30,15 @@ public sealed class RaycastTests
         Box(world, "child of inactive", new Vector3(0, 0, -3)).Transform.SetParent(parent.Transform);
         parent.SetActive(false);
 
-        Assert.True(Physics.Raycast(world, Forward, out var hit, 100f, ~(1 << 3)));
+        Assert.True(Physics.Raycast(world, forward, out var hit, 100f, ~(1 << 3)));
         Assert.Equal("target", hit.GameObject.Name);
         Assert.Equal(11.5f, hit.Distance, 4);
         Assert.Equal(new Vector3(0, 0, 1.5f), hit.Point);
         Assert.Equal(-Vector3.UnitZ, hit.Normal);
 
-        Assert.Equal("masked", Physics.RaycastAll(world, Forward)[0].GameObject.Name);
-        Assert.Equal(new[] { "masked", "target", "far" }, Physics.RaycastAll(world, Forward).Select(h => h.GameObject.Name));
-        Assert.False(Physics.Raycast(world, Forward, out _, maxDistance: 7f, layerMask: ~(1 << 3)));
+        Assert.Equal("masked", Physics.RaycastAll(world, forward)[0].GameObject.Name);
+        Assert.Equal(new[] { "masked", "target", "far" }, Physics.RaycastAll(world, forward).Select(h => h.GameObject.Name));
+        Assert.False(Physics.Raycast(world, forward, out _, maxDistance: 7f, layerMask: ~(1 << 3)));
     }
 
     [Fact]
@@ -64,8 +64,8 @@ public sealed class RaycastTests
         Assert.False(Physics.Raycast(world, new Ray(Vector3.Zero, Vector3.UnitZ), out _));
         Assert.False(Physics.Raycast(world, new Ray(new Vector3(0, 0, -5), -Vector3.UnitZ), out _));
         box.IsTrigger = true;
-        Assert.True(Physics.Raycast(world, Forward, out _));
-        Assert.False(Physics.Raycast(world, Forward, out _, triggers: QueryTriggers.Ignore));
+        Assert.True(Physics.Raycast(world, forward, out _));
+        Assert.False(Physics.Raycast(world, forward, out _, triggers: QueryTriggers.Ignore));
     }
 
     [Fact]

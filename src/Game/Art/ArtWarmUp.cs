@@ -7,32 +7,32 @@ namespace Tamber.Game;
 public static class ArtWarmUp
 {
     public static readonly TimeSpan Delay = TimeSpan.FromSeconds(2);
-    private static readonly HashSet<string> Started = new(StringComparer.Ordinal);
-    private static readonly SemaphoreSlim OneAtATime = new(1, 1);
-    private static readonly TaskScheduler TwoWorkers = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxConcurrencyLevel: 2).ConcurrentScheduler;
+    private static readonly HashSet<string> started = new(StringComparer.Ordinal);
+    private static readonly SemaphoreSlim oneAtATime = new(1, 1);
+    private static readonly TaskScheduler twoWorkers = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxConcurrencyLevel: 2).ConcurrentScheduler;
 
     public static void Later(string name, Action make)
     {
-        lock (Started)
-            if (!Started.Add(name)) return;
+        lock (started)
+            if (!started.Add(name)) return;
         // A fault here only means the scene draws its pictures when it opens.
         _ = Task.Run(async () =>
         {
             await Task.Delay(Delay).ConfigureAwait(false);
             // One scene at a time, each scene's scratch canvases freed before the next is drawn, so
             // the warm-up's memory peak is one scene's and not all of them at once.
-            await OneAtATime.WaitAsync().ConfigureAwait(false);
+            await oneAtATime.WaitAsync().ConfigureAwait(false);
             try
             {
                 // On two worker threads at most (the drawing's parallel loops follow the scheduler they
                 // start on), so the warm-up leaves the rest of the machine to the game's frames.
-                await Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.None, TwoWorkers).ConfigureAwait(false);
+                await Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.None, twoWorkers).ConfigureAwait(false);
                 // Large scratch canvases are only freed by a full collection; a background one, so the game's frames do not wait.
                 GC.Collect(2, GCCollectionMode.Forced, blocking: false);
             }
             finally
             {
-                OneAtATime.Release();
+                oneAtATime.Release();
             }
         }).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
@@ -65,7 +65,7 @@ public static class CodeWarmUp
 
     private static void Compile(System.Reflection.Assembly assembly)
     {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+        const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
             | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         Type[] types;
         try
@@ -79,7 +79,7 @@ public static class CodeWarmUp
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters || type.IsInterface) continue;
-            foreach (var method in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
+            foreach (var method in type.GetMethods(All).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(All)))
             {
                 if (method.IsAbstract || method.ContainsGenericParameters) continue;
                 if ((method.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0) continue;

@@ -12,14 +12,14 @@ public sealed partial class SlotArt
     private static Path Round(float x, float y, float w, float h, float r) => new Path().AddRoundedRect(x, y, w, h, r);
     private static Paint Down(float y0, float y1, string top, string bottom) => Paint.Linear(0, y0, 0, y1, Color.FromHex(top), Color.FromHex(bottom));
     private static Paint Shine(float cx, float cy, float r, string inner, string outer) => Paint.Radial(cx, cy, r, Color.FromHex(inner), Color.FromHex(outer));
-    private static readonly Color Ink = Color.FromHex("#2B1020");
+    private static readonly Color ink = Color.FromHex("#2B1020");
 
     // ----- symbols -----
 
     private static Texture2D DrawSymbol(int index)
     {
-        const int s = SymbolPixels;
-        var c = new ImageCanvas(s, s);
+        const int S = SymbolPixels;
+        var c = new ImageCanvas(S, S);
         switch (SlotScene.Symbols[index].Name)
         {
             case "Cherry":
@@ -29,7 +29,7 @@ public sealed partial class SlotArt
                 foreach (var (x, y) in new[] { (68f, 135f), (136f, 142f) })
                 {
                     c.Fill(Circle(x, y, 36), Shine(x - 12, y - 14, 44, "#FF6B6B", "#9B0E1B"));
-                    c.Stroke(Circle(x, y, 36), 4, Ink);
+                    c.Stroke(Circle(x, y, 36), 4, ink);
                     c.Fill(Ellipse(x - 13, y - 15, 9, 6), Color.White.WithAlpha(0.75f));
                 }
                 break;
@@ -55,7 +55,7 @@ public sealed partial class SlotArt
                 foreach (var (x, y) in new[] { (70f, 70f), (100f, 66f), (130f, 70f), (84f, 98f), (116f, 98f), (70f, 124f), (100f, 128f), (130f, 124f), (86f, 152f), (114f, 152f), (100f, 176f) })
                 {
                     c.Fill(Circle(x, y, 19), Shine(x - 6, y - 7, 26, "#B388FF", "#4527A0"));
-                    c.Stroke(Circle(x, y, 19), 3, Ink);
+                    c.Stroke(Circle(x, y, 19), 3, ink);
                     c.Fill(Circle(x - 6, y - 7, 4), Color.White.WithAlpha(0.7f));
                 }
                 Leaf(c, 100, 38);
@@ -67,15 +67,15 @@ public sealed partial class SlotArt
                 c.Fill(flesh, Down(70, 150, "#FF8A80", "#D50000"));
                 for (var i = 0; i < 7; i++)
                     c.Fill(Ellipse(52 + i * 16, 92 + (i % 2) * 16, 4, 7), Color.FromHex("#1A1A1A"));
-                c.Stroke(rind, 4, Ink);
+                c.Stroke(rind, 4, ink);
                 break;
             case "Bell":
                 var bell = new Path().MoveTo(100, 30).CubicTo(150, 30, 150, 80, 152, 120).LineTo(172, 150).LineTo(28, 150).LineTo(48, 120)
                     .CubicTo(50, 80, 50, 30, 100, 30).Close();
                 c.Fill(bell, Shine(80, 60, 130, "#FFF59D", "#C77800"));
-                c.Stroke(bell, 5, Ink);
+                c.Stroke(bell, 5, ink);
                 c.Fill(Circle(100, 162, 16), Shine(94, 156, 20, "#FFE082", "#B26A00"));
-                c.Stroke(Circle(100, 162, 16), 4, Ink);
+                c.Stroke(Circle(100, 162, 16), 4, ink);
                 c.Fill(Circle(100, 24, 9), Color.FromHex("#B26A00"));
                 break;
             case "Seven":
@@ -83,29 +83,29 @@ public sealed partial class SlotArt
                     .QuadTo(74, 110, 122, 68).LineTo(38, 68).Close();
                 c.Stroke(seven, 16, Color.FromHex("#FFD54A"));
                 c.Fill(seven, Down(36, 170, "#FF5252", "#B71C1C"));
-                c.Stroke(seven, 4, Ink);
+                c.Stroke(seven, 4, ink);
                 break;
             case "Star":
                 c.Fill(Circle(100, 100, 88), Shine(100, 100, 90, "#FFF8E1", "#FFF8E100"));
                 var star = new Path().AddStar(100, 94, 78, 34, 5, -MathF.PI / 2);
                 c.Fill(star, Shine(86, 74, 90, "#FFF59D", "#F57F17"));
-                c.Stroke(star, 5, Ink);
-                c.Text("SCATTER", 100, 172, 30, Color.White, Ink, 5, true);
+                c.Stroke(star, 5, ink);
+                c.Text("SCATTER", 100, 172, 30, Color.White, ink, 5, true);
                 break;
             case "Chest":
                 DrawChestShape(c, 22, 40, 156, 120, open: false);
-                c.Text("BONUS", 100, 176, 32, Gold, Ink, 5, true);
+                c.Text("BONUS", 100, 176, 32, Gold, ink, 5, true);
                 break;
             case "Wild":
                 var gem = new Path().MoveTo(100, 16).LineTo(178, 70).LineTo(150, 184).LineTo(50, 184).LineTo(22, 70).Close();
                 c.Fill(gem, Shine(80, 60, 160, "#E1BEE7", "#6A1B9A"));
                 c.Stroke(gem, 6, Color.FromHex("#FFD54A"));
-                c.Text("WILD", 100, 108, 54, Color.White, Ink, 6, true);
+                c.Text("WILD", 100, 108, 54, Color.White, ink, 6, true);
                 break;
             default: // Crown
                 var crown = new Path().MoveTo(24, 150).LineTo(30, 60).LineTo(70, 100).LineTo(100, 40).LineTo(130, 100).LineTo(170, 60).LineTo(176, 150).Close();
                 c.Fill(crown, Shine(80, 60, 150, "#FFF59D", "#C77800"));
-                c.Stroke(crown, 5, Ink);
+                c.Stroke(crown, 5, ink);
                 break;
         }
         return c.ToTexture("symbol " + SlotScene.Symbols[index].Name);
@@ -114,14 +114,14 @@ public sealed partial class SlotArt
     private static void Fruit(ImageCanvas c, Path shape, Paint paint)
     {
         c.Fill(shape, paint);
-        c.Stroke(shape, 4, Ink);
+        c.Stroke(shape, 4, ink);
     }
 
     private static void Leaf(ImageCanvas c, float x, float y)
     {
         var leaf = new Path().MoveTo(x, y + 6).QuadTo(x + 20, y - 22, x + 46, y - 10).QuadTo(x + 24, y + 12, x, y + 6).Close();
         c.Fill(leaf, Down(y - 22, y + 10, "#81C784", "#2E7D32"));
-        c.Stroke(leaf, 3, Ink);
+        c.Stroke(leaf, 3, ink);
     }
 
     /// <summary>Winning symbols pulse: the same picture brighter and back.</summary>
@@ -166,12 +166,12 @@ public sealed partial class SlotArt
     private static Texture2D DrawFrame()
     {
         var c = new ImageCanvas(800, 480);
-        const float wl = 128, wr = 672, wt = 64, wb = 352;
-        var body = new Path().AddRect(0, 0, 800, 480).AddRoundedRect(wl, wt, wr - wl, wb - wt, 10);
+        const float Wl = 128, Wr = 672, Wt = 64, Wb = 352;
+        var body = new Path().AddRect(0, 0, 800, 480).AddRoundedRect(Wl, Wt, Wr - Wl, Wb - Wt, 10);
         c.Fill(body, Down(0, 480, "#7A1648", "#2A0620"), FillRule.EvenOdd);
         // Gold trim round the window and along the bars.
-        c.Stroke(Round(wl - 6, wt - 6, wr - wl + 12, wb - wt + 12, 14), 8, Paint.Linear(0, wt, 0, wb, Color.FromHex("#FFF1A8"), Color.FromHex("#B8860B")));
-        c.Stroke(Round(wl - 1, wt - 1, wr - wl + 2, wb - wt + 2, 11), 2, Color.FromHex("#3A0A1E"));
+        c.Stroke(Round(Wl - 6, Wt - 6, Wr - Wl + 12, Wb - Wt + 12, 14), 8, Paint.Linear(0, Wt, 0, Wb, Color.FromHex("#FFF1A8"), Color.FromHex("#B8860B")));
+        c.Stroke(Round(Wl - 1, Wt - 1, Wr - Wl + 2, Wb - Wt + 2, 11), 2, Color.FromHex("#3A0A1E"));
         c.Fill(new Path().AddRect(0, 0, 800, 4), Color.FromHex("#FFD54A"));
         c.Fill(new Path().AddRect(0, 476, 800, 4), Color.FromHex("#FFD54A"));
         c.Fill(Round(20, 366, 760, 66, 16), Down(366, 432, "#3B0A2A", "#1A0414"));
@@ -282,13 +282,13 @@ public sealed partial class SlotArt
 
     private static Texture2D DrawBanner(string text, Color colour, int h)
     {
-        const int w = 520;
-        var c = new ImageCanvas(w, h + 20);
-        c.Fill(Round(10, 14, w - 20, h, 24), Color.Black.WithAlpha(0.4f));
-        c.Fill(Round(10, 8, w - 20, h, 24), Gold);
-        c.Fill(Round(16, 14, w - 32, h - 12, 20), Paint.Linear(0, 14, 0, h, Lighten(colour, 0.25f), Lighten(colour, -0.35f)));
+        const int W = 520;
+        var c = new ImageCanvas(W, h + 20);
+        c.Fill(Round(10, 14, W - 20, h, 24), Color.Black.WithAlpha(0.4f));
+        c.Fill(Round(10, 8, W - 20, h, 24), Gold);
+        c.Fill(Round(16, 14, W - 32, h - 12, 20), Paint.Linear(0, 14, 0, h, Lighten(colour, 0.25f), Lighten(colour, -0.35f)));
         var textY = h >= 120 ? 8 + h * 0.3f : 8 + h / 2f;
-        c.Text(text, w / 2f, textY, h >= 120 ? 44 : 50, Gold, Ink, 5, true);
+        c.Text(text, W / 2f, textY, h >= 120 ? 44 : 50, Gold, ink, 5, true);
         return c.ToTexture("banner " + text);
     }
 
@@ -315,7 +315,7 @@ public sealed partial class SlotArt
         var c = new ImageCanvas(size, size);
         var star = new Path().AddStar(size / 2f, size / 2f + 1, size / 2f - 1, size / 4.2f, 5, -MathF.PI / 2);
         c.Fill(star, Shine(size * 0.4f, size * 0.3f, size, "#FFF59D", "#F57F17"));
-        c.Stroke(star, 1.5f, Ink);
+        c.Stroke(star, 1.5f, ink);
         return c.ToTexture("star");
     }
 
@@ -346,7 +346,7 @@ public sealed partial class SlotArt
             // The lid stands open behind the treasure: its inside shows, darker toward the hinge.
             var lid = new Path().MoveTo(x + 12, y - lidH * 0.45f).LineTo(x + w - 12, y - lidH * 0.45f).LineTo(x + w, y + lidH).LineTo(x, y + lidH).Close();
             c.Fill(lid, Down(y - lidH * 0.45f, y + lidH, "#7A4524", "#3E2210"));
-            c.Stroke(lid, 4, Ink);
+            c.Stroke(lid, 4, ink);
             c.Fill(Round(x + 6, y + lidH - 6, w - 12, 20, 6), Shine(x + w / 2, y + lidH, w / 2, "#FFF59D", "#F9A825"));
             for (var i = 0; i < 5; i++) c.Fill(Circle(x + w * (0.2f + i * 0.15f), y + lidH - 4 - (i % 2) * 6, 9), Shine(x + w * 0.3f, y, w, "#FFF59D", "#C77800"));
         }
@@ -354,14 +354,14 @@ public sealed partial class SlotArt
         {
             var lid = Round(x, y, w, lidH + 8, 14);
             c.Fill(lid, Down(y, y + lidH, "#B87445", "#6D3B1C"));
-            c.Stroke(lid, 4, Ink);
+            c.Stroke(lid, 4, ink);
         }
         c.Fill(body, Down(y + lidH, y + h, "#A1643A", "#5D3418"));
-        c.Stroke(body, 4, Ink);
+        c.Stroke(body, 4, ink);
         foreach (var bx in new[] { x + w * 0.18f, x + w * 0.82f - 12 })
             c.Fill(new Path().AddRect(bx, y + lidH, 12, h - lidH), Color.FromHex("#FBC02D"));
         c.Fill(Round(x + w / 2 - 14, y + lidH - 6, 28, 30, 6), Shine(x + w / 2, y + lidH, 24, "#FFF59D", "#C77800"));
-        c.Stroke(Round(x + w / 2 - 14, y + lidH - 6, 28, 30, 6), 3, Ink);
+        c.Stroke(Round(x + w / 2 - 14, y + lidH - 6, 28, 30, 6), 3, ink);
     }
 
     private static Texture2D DrawChest(bool open)
@@ -382,7 +382,7 @@ public sealed partial class SlotArt
             var y = (i * 71) % 200;
             c.Fill(Circle(x, y, 1.5f + i % 3), Color.White.WithAlpha(0.25f + (i % 4) * 0.1f));
         }
-        c.Text("PICK A CHEST", 400, 70, 46, Gold, Ink, 6, true);
+        c.Text("PICK A CHEST", 400, 70, 46, Gold, ink, 6, true);
         return c.ToTexture("chest backdrop");
     }
 
@@ -390,11 +390,11 @@ public sealed partial class SlotArt
 
     private static Texture2D DrawPayTable(Sprite[] symbols)
     {
-        const int w = 574, h = 383;
-        var c = new ImageCanvas(w, h);
-        c.Fill(Round(0, 0, w, h, 14), Down(0, h, "#3B0A2A", "#14030F"));
-        c.Text("PAY TABLE", w / 2f, 22, 24, Gold, Ink, 3, true);
-        c.Text("Line wins from the left, times the bet per line", w / 2f, 46, 13, Caption, null, 0, false);
+        const int W = 574, H = 383;
+        var c = new ImageCanvas(W, H);
+        c.Fill(Round(0, 0, W, H, 14), Down(0, H, "#3B0A2A", "#14030F"));
+        c.Text("PAY TABLE", W / 2f, 22, 24, Gold, ink, 3, true);
+        c.Text("Line wins from the left, times the bet per line", W / 2f, 46, 13, Caption, null, 0, false);
         var entries = SlotScene.Symbols.Take(SlotScene.Symbols.Length - 1).Select((s, i) => (s, i)).ToArray();
         for (var n = 0; n < entries.Length; n++)
         {

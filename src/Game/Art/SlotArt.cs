@@ -13,13 +13,13 @@ public sealed partial class SlotArt
     public const int SymbolPixels = 200;
 
     private static SlotArt? shared;
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
 
     public static SlotArt Shared
     {
         get
         {
-            lock (Gate) return shared ??= new SlotArt();
+            lock (gate) return shared ??= new SlotArt();
         }
     }
 
@@ -64,10 +64,10 @@ public sealed partial class SlotArt
     public Sprite ChestOpen { get; }
     public Sprite ChestBackdrop { get; }
     public Sprite PicksPanel { get; }
-    public Sprite CoinIcon { get; }
-    public Sprite LevelStar { get; }
-    public Sprite ExpBarTrack { get; }
-    public Sprite ExpBarFill { get; }
+    private Sprite CoinIcon { get; }
+    private Sprite LevelStar { get; }
+    private Sprite ExpBarTrack { get; }
+    private Sprite ExpBarFill { get; }
 
     private SlotArt()
     {
@@ -116,8 +116,8 @@ public sealed partial class SlotArt
         WideBox = Sprite(DisplayBox(86, 50), UiPixelsPerUnit, "wide box");
         Ribbon = Sprite(DrawRibbon(), UiPixelsPerUnit, "ribbon");
         DoublePayoutBadge = Sprite(Badge("x2 WINS", 96, 36, Color.FromHex("#DC2626")), UiPixelsPerUnit, "double payout");
-        BonusTimerBadge = Sprite(TimerBadge(symbols[HelixSlots.BonusIconIndex].Texture, Color.FromHex("#B45309")), UiPixelsPerUnit, "bonus timer");
-        ScatterTimerBadge = Sprite(TimerBadge(symbols[HelixSlots.ScatterIconIndex].Texture, Color.FromHex("#1D4ED8")), UiPixelsPerUnit, "scatter timer");
+        BonusTimerBadge = Sprite(TimerBadge(symbols[SlotMachine.BonusIconIndex].Texture, Color.FromHex("#B45309")), UiPixelsPerUnit, "bonus timer");
+        ScatterTimerBadge = Sprite(TimerBadge(symbols[SlotMachine.ScatterIconIndex].Texture, Color.FromHex("#1D4ED8")), UiPixelsPerUnit, "scatter timer");
         FreeSpinsBanner = Sprite(banners[0].Result, UiPixelsPerUnit, "free spins banner");
         FiveOfKindBanner = Sprite(banners[1].Result, UiPixelsPerUnit, "five banner");
         BigWinBanner = Sprite(banners[2].Result, UiPixelsPerUnit, "big win banner");

@@ -6,14 +6,14 @@ namespace Tamber.Game;
 public sealed class SlotSounds
 {
     private static SlotSounds? shared;
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
 
     /// <summary>Made once; the loading screen may make it on a worker thread while its bar fills.</summary>
     public static SlotSounds Shared
     {
         get
         {
-            lock (Gate) return shared ??= new SlotSounds();
+            lock (gate) return shared ??= new SlotSounds();
         }
     }
 

@@ -6,7 +6,7 @@ namespace Tamber.Game;
 public class AudioInfo
 {
     /// <summary>A label for whoever builds the scene; the game never reads it.</summary>
-    public string clipName = "";
-    public float audioVolume = 1f;
-    public AudioClip? audioClip;
+    public string ClipName = "";
+    public float AudioVolume = 1f;
+    public AudioClip? AudioClip;
 }

@@ -5,7 +5,7 @@ namespace Tamber.Game;
 /// <summary>
 /// What is won or staked but not yet on the balance, kept in the settings the moment it changes, in
 /// the same frame's write as the balance. After a close or a power loss the slot machine's next start
-/// settles it once (<see cref="HelixSlots.SettleInFlight"/>), and the settling clears these keys in the
+/// settles it once (<see cref="SlotMachine.SettleInFlight"/>), and the settling clears these keys in the
 /// same write, so nothing is paid twice.
 /// </summary>
 public static class InFlight

@@ -5,8 +5,8 @@ namespace Tamber.Game;
 /// <summary>Texts of the bonus reminder.</summary>
 public static class NotificationText
 {
-    public static string application = "Tamber Slots";
-    public static string text = "Your bonus is ready, click here to collect";
+    public static string Application = "Tamber Slots";
+    public static string Text = "Your bonus is ready, click here to collect";
 }
 
 /// <summary>The one repeating reminder that invites the player back for the bonus.</summary>
@@ -14,7 +14,7 @@ public static class Notification
 {
     public const int ReminderId = 1;
     public const string LargeIcon = "app_icon";
-    public static readonly NotificationAccent Accent = new(255, 68, 68, 255);
+    private static readonly NotificationAccent accent = new(255, 68, 68, 255);
 
     private static INotificationScheduler scheduler = new DesktopNotificationScheduler();
 
@@ -33,9 +33,9 @@ public static class Notification
             ReminderId,
             repeat / 2,
             repeat,
-            NotificationText.application,
-            NotificationText.text,
-            Accent,
+            NotificationText.Application,
+            NotificationText.Text,
+            accent,
             Sound: true,
             Vibration: true,
             Lights: true,

@@ -40,17 +40,17 @@ public static class PlayerArt
 
     private static Sprite MakeBarFill()
     {
-        const int w = 4, h = 16;
-        var tex = new Texture2D(w, h) { Name = "exp bar fill" };
+        const int W = 4, H = 16;
+        var tex = new Texture2D(W, H) { Name = "exp bar fill" };
         // Deep enough for the white experience text on top to stay readable.
         var top = new Color(0.5f, 0.95f, 0.45f);
         var middle = new Color(0.12f, 0.68f, 0.25f);
         var bottom = new Color(0.03f, 0.36f, 0.15f);
-        for (var y = 0; y < h; y++)
+        for (var y = 0; y < H; y++)
         {
-            var t = (y + 0.5f) / h;
+            var t = (y + 0.5f) / H;
             var c = t < 0.35f ? Color.Lerp(top, middle, t / 0.35f) : Color.Lerp(middle, bottom, (t - 0.35f) / 0.65f);
-            for (var x = 0; x < w; x++) tex.SetPixel(x, y, c);
+            for (var x = 0; x < W; x++) tex.SetPixel(x, y, c);
         }
         tex.Apply();
         return new Sprite(tex, pivot: new Vector2(0f, 0.5f), pixelsPerUnit: PixelsPerUnit) { Name = tex.Name };
@@ -99,12 +99,12 @@ public static class PlayerArt
 
     private static Sprite MakeCoin()
     {
-        const int size = 40;
-        var tex = new Texture2D(size, size) { Name = "coin icon" };
-        var centre = new Vector2(size / 2f);
-        var radius = size / 2f - 1f;
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
+        const int Size = 40;
+        var tex = new Texture2D(Size, Size) { Name = "coin icon" };
+        var centre = new Vector2(Size / 2f);
+        var radius = Size / 2f - 1f;
+        for (var y = 0; y < Size; y++)
+        for (var x = 0; x < Size; x++)
         {
             var p = new Vector2(x + 0.5f, y + 0.5f) - centre;
             var d = p.Length();
@@ -127,10 +127,10 @@ public static class PlayerArt
 
     private static Sprite MakeStar()
     {
-        const int size = 56;
-        var tex = new Texture2D(size, size) { Name = "level star" };
-        var centre = new Vector2(size / 2f, size / 2f + 1.5f);
-        var outer = size / 2f - 1.5f;
+        const int Size = 56;
+        var tex = new Texture2D(Size, Size) { Name = "level star" };
+        var centre = new Vector2(Size / 2f, Size / 2f + 1.5f);
+        var outer = Size / 2f - 1.5f;
         var inner = outer * 0.5f;
         Span<Vector2> points = stackalloc Vector2[10];
         for (var i = 0; i < 10; i++)
@@ -140,14 +140,14 @@ public static class PlayerArt
             var r = i % 2 == 0 ? outer : inner;
             points[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
         }
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
+        for (var y = 0; y < Size; y++)
+        for (var x = 0; x < Size; x++)
         {
             var p = new Vector2(x + 0.5f, y + 0.5f);
             var d = PolygonDistance(p, points);
             var coverage = Coverage(d);
             if (coverage <= 0f) { tex.SetPixel(x, y, Color.Clear); continue; }
-            var t = (y + 0.5f) / size;
+            var t = (y + 0.5f) / Size;
             var c = d < 2.5f
                 ? Color.Lerp(new Color(1f, 0.88f, 0.4f), new Color(0.75f, 0.45f, 0.05f), t)
                 : Color.Lerp(new Color(0.55f, 0.4f, 1f), new Color(0.25f, 0.08f, 0.62f), t);

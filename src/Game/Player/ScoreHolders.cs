@@ -7,56 +7,56 @@ namespace Tamber.Game;
 /// <summary>Win of the memory and dice games.</summary>
 public class MemoryScore
 {
-    public static float coins;
-    public float tempCoins;
+    public static float Coins;
+    private float tempCoins;
 
-    public float getCoins() => tempCoins = coins;
-    public void setCoins(float coin) => coins = coin;
+    public float GetCoins() => tempCoins = Coins;
+    public void SetCoins(float coin) => Coins = coin;
 }
 
 /// <summary>Prize of the wheel of fortune.</summary>
 public class WheelScore
 {
-    public static float coins;
-    public float tempCoins;
+    public static float Coins;
+    public float TempCoins;
 
-    public float getCoins() => tempCoins = coins;
-    public void setCoins(float coin) => coins = coin;
+    public float GetCoins() => TempCoins = Coins;
+    public void SetCoins(float coin) => Coins = coin;
 }
 
 /// <summary>Stake and result of the double-up game and the horse race.</summary>
 public class BetScore
 {
-    public static float coins;
-    public static bool isBetGame;
-    public float tempCoins;
+    public static float Coins;
+    public static bool IsBetGame;
+    private float tempCoins;
 
-    public float getCoins() => tempCoins = coins;
-    public void setCoins(float coin) => coins = coin;
+    public float GetCoins() => tempCoins = Coins;
+    public void SetCoins(float coin) => Coins = coin;
 }
 
 /// <summary>The balance handed to the leaderboard screen.</summary>
 public class Score
 {
     // Double, as the balance is: a float loses single coins above 16,777,216.
-    public static double coins;
-    public int tempCoins;
+    public static double Coins;
+    public int TempCoins;
 
     /// <summary>The balance truncated toward zero (clamped to the integer range, NaN as 0).</summary>
-    public int getCoins()
+    public int GetCoins()
     {
-        var whole = Math.Truncate((double)coins);
-        tempCoins = double.IsNaN(whole) ? 0 : (int)Math.Clamp(whole, int.MinValue, int.MaxValue);
-        return tempCoins;
+        var whole = Math.Truncate((double)Coins);
+        TempCoins = double.IsNaN(whole) ? 0 : (int)Math.Clamp(whole, int.MinValue, int.MaxValue);
+        return TempCoins;
     }
 }
 
-public static class DefData
+public static class DefaultScenes
 {
-    public static string mainScene = "PlumFizz";
+    public static string MainScene = "PlumFizz";
 }
 
 /// <summary>An empty marker component.</summary>
-public class Proba : Script
+public class EmptyMarker : Script
 {
 }

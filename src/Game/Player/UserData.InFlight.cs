@@ -38,7 +38,7 @@ public partial class UserData
             InFlight.ClearDoubleUp(s);
         }
         if (credit <= 0) return;
-        coins += credit;
+        Coins += credit;
         Log.Info("Paid at quit what was in flight: " + Platform.Num.Format(credit, "0.##"));
     }
 }

@@ -26,71 +26,71 @@ public partial class UserData : Script
     public const double FirstRunCoins = 1000;
 
     // Template data.
-    public TextMesh? coinText;
-    public TextMesh? levelText;
-    public TextMesh? expText;
-    public SpriteRenderer? expBar;
-    public AudioInfo[] audioInfo = Array.Empty<AudioInfo>();
+    public TextMesh? CoinText;
+    public TextMesh? LevelText;
+    public TextMesh? ExpText;
+    public SpriteRenderer? ExpBar;
+    public AudioInfo[] AudioInfo = Array.Empty<AudioInfo>();
 
-    public bool userIconsSet;
-    public double coins;
-    public double fluxCoins;
-    public int level;
-    public float experience;
-    public float lastLevelExperience;
-    public float experienceToLevel;
-    public int incrementMuliplier;
-    public bool doubleWinEnabled;
-    public bool doubleWinPayout;
-    public int nextDoubleWinPopup;
-    public int counterDoubleWin;
-    public float currentBet;
-    public bool dataSaved;
-    public bool winDoubleBet;
-    public bool boolAfterBet;
-    public float coinsBet;
-    public int counterBonus;
-    public int nextBonus;
-    public int counterrateUs;
-    public int NextrateUs;
-    public bool rateusactive;
-    public BetScore? betScore;
-    public WheelScore? wheelScore;
-    public MemoryScore? memoryScore;
-    public bool isDoubleWinScene;
-    public bool isWheelScene;
-    public bool isMemoryScene;
-    public bool isNextLevel;
-    public bool isHorceRace;
-    public int reviewCounter;
-    public bool review;
+    public bool UserIconsSet;
+    public double Coins;
+    public double FluxCoins;
+    public int Level;
+    public float Experience;
+    public float LastLevelExperience;
+    public float ExperienceToLevel;
+    private int incrementMultiplier;
+    public bool DoubleWinEnabled;
+    public bool DoubleWinPayout;
+    public int NextDoubleWinPopup;
+    public int CounterDoubleWin;
+    public float CurrentBet;
+    public bool DataSaved;
+    public bool WinDoubleBet;
+    public bool BoolAfterBet;
+    public float CoinsBet;
+    public int CounterBonus;
+    public int NextBonus;
+    public int CounterRateUs;
+    private int nextrateUs;
+    public bool RateUsActive;
+    private BetScore? betScore;
+    private WheelScore? wheelScore;
+    private MemoryScore? memoryScore;
+    public bool IsDoubleWinScene;
+    public bool IsWheelScene;
+    public bool IsMemoryScene;
+    public bool IsNextLevel;
+    public bool IsHorseRace;
+    private int reviewCounter;
+    public bool Review;
     private float fluxInc;
-    public float doubleWinPayoutTimer;
-    public float moreBonusTimer;
+    public float DoubleWinPayoutTimer;
+    public float MoreBonusTimer;
     private float intervalTimer;
-    public int tempBonusFrequency;
-    public bool isMoreBonus;
-    public float moreScatterTimer;
-    public int tempScatterFrequency;
-    public bool isMoreScatter;
-    public int scattersLeft;
-    public bool scatterSpinning;
-    public float totalFreeCoins;
-    public bool freeBonusActive;
-    public int bonusGame;
-    public bool inExternalBonusGame;
-    public bool inBonusGame;
-    public int interstitialCounter;
-    public int interstitialBonusCounter;
-    public DateTimeOffset lastFreeBonusDate;
+    public int TempBonusFrequency;
+    public bool IsMoreBonus;
+    public float MoreScatterTimer;
+    public int TempScatterFrequency;
+    public bool IsMoreScatter;
+    public int ScattersLeft;
+    public bool ScatterSpinning;
+    public float TotalFreeCoins;
+    public bool FreeBonusActive;
+    public int BonusGame;
+    public bool InExternalBonusGame;
+    public bool InBonusGame;
+    public int InterstitialCounter;
+    public int InterstitialBonusCounter;
+    public DateTimeOffset LastFreeBonusDate;
     private string lastFreeBonus = "";
     private int freeBonusPeriod;
     private int notificationPeriod;
     /// <summary>The advert manager, added to this object on creation.</summary>
-    public Ads ads = null!;
-    public GameObject? objCoinInfo;
-    public GameObject? objExpInfo;
-    public GameObject? objLevelInfo;
+    public AdvertManager Ads = null!;
+    public GameObject? ObjCoinInfo;
+    public GameObject? ObjExpInfo;
+    public GameObject? ObjLevelInfo;
 
     private AudioSource? audioSource;
 
@@ -103,14 +103,14 @@ public partial class UserData : Script
     }
 
     /// <summary>The local time of the world's clock, as an instant with its zone offset.</summary>
-    protected DateTimeOffset LocalNow =>
+    private DateTimeOffset LocalNow =>
         TimeZoneInfo.ConvertTime(new DateTimeOffset(Time.UtcNow.Ticks, TimeSpan.Zero), Time.Wall.Zone);
 
     private AudioSource? Source => audioSource ??= GetComponent<AudioSource>();
 
     protected override void OnCreate()
     {
-        doubleWinEnabled = true;
+        DoubleWinEnabled = true;
         betScore = new BetScore();
         wheelScore = new WheelScore();
         memoryScore = new MemoryScore();
@@ -118,7 +118,7 @@ public partial class UserData : Script
         notificationPeriod = 172800;
         Log.Info("UserData created");
         CheckTemplate();
-        ads = GameObject.AddComponent<Ads>();
+        Ads = GameObject.AddComponent<AdvertManager>();
         notice = GameObject.AddComponent<PlayerNotice>();
         GameObject.KeepAcrossLoads();
 
@@ -136,16 +136,16 @@ public partial class UserData : Script
 
         LoadPrefs();
         intervalTimer = 4.6f;
-        lastFreeBonusDate = GetTimePrefs("LastFreeBonus");
+        LastFreeBonusDate = GetTimePrefs("LastFreeBonus");
         CountLaunch();
 
-        level = (int)StoredNumber("Level", 1, int.MaxValue, 1);
-        experience = (float)StoredNumber("Experience", 0, float.MaxValue, 0);
-        lastLevelExperience = (float)StoredNumber("LastLevelExperience", 0, float.MaxValue, 0);
-        experienceToLevel = (float)StoredNumber("ExperienceToLevel", 0, float.MaxValue, 1000);
-        fluxCoins = coins;
+        Level = (int)StoredNumber("Level", 1, int.MaxValue, 1);
+        Experience = (float)StoredNumber("Experience", 0, float.MaxValue, 0);
+        LastLevelExperience = (float)StoredNumber("LastLevelExperience", 0, float.MaxValue, 0);
+        ExperienceToLevel = (float)StoredNumber("ExperienceToLevel", 0, float.MaxValue, 1000);
+        FluxCoins = Coins;
         SetExpBar();
-        userIconsSet = false;
+        UserIconsSet = false;
         UpdateUserInfo();
         SetNotification();
     }
@@ -154,30 +154,30 @@ public partial class UserData : Script
     private void CountLaunch()
     {
         reviewCounter = Settings.GetInt("ReviewCounter");
-        counterrateUs = Settings.GetInt("rateUsCounter");
-        if (!rateusactive)
+        CounterRateUs = Settings.GetInt("rateUsCounter");
+        if (!RateUsActive)
         {
-            counterrateUs += 1;
-            NextrateUs = 8;
-            Log.Info("Rate Us " + Num.Text(counterrateUs));
+            CounterRateUs += 1;
+            nextrateUs = 8;
+            Log.Info("Rate Us " + Num.Text(CounterRateUs));
         }
-        if (reviewCounter == 3 || counterrateUs == NextrateUs)
+        if (reviewCounter == 3 || CounterRateUs == nextrateUs)
         {
-            review = true;
-            counterrateUs = 3;
+            Review = true;
+            CounterRateUs = 3;
         }
         Log.Info("Review counter " + Num.Text(reviewCounter));
-        Settings.SetInt("rateUsCounter", counterrateUs);
+        Settings.SetInt("rateUsCounter", CounterRateUs);
         reviewCounter += 1;
         Settings.SetInt("ReviewCounter", reviewCounter);
     }
 
     protected override IEnumerator? OnStart()
     {
-        nextDoubleWinPopup = 300;
-        counterDoubleWin = 200;
+        NextDoubleWinPopup = 300;
+        CounterDoubleWin = 200;
         Log.Info("UserData variable");
-        nextBonus = 30;
+        NextBonus = 30;
         return null;
     }
 
@@ -185,36 +185,36 @@ public partial class UserData : Script
     {
         var dt = Time.DeltaTime;
 
-        if (fluxCoins < coins)
+        if (FluxCoins < Coins)
         {
-            fluxCoins = Math.Min(coins, fluxCoins + Math.Max(0, incrementMuliplier) * dt);
-            incrementMuliplier = Truncate(incrementMuliplier + fluxInc);
-            coinText?.Text = Num.Format(fluxCoins, "f0");
+            FluxCoins = Math.Min(Coins, FluxCoins + Math.Max(0, incrementMultiplier) * dt);
+            incrementMultiplier = Truncate(incrementMultiplier + fluxInc);
+            CoinText?.Text = Num.Format(FluxCoins, "f0");
             PlayCountingSound();
         }
-        if (coins < fluxCoins) fluxCoins = coins;
-        if (coins == fluxCoins && Source is { Loop: true } looping) looping.Loop = false;
+        if (Coins < FluxCoins) FluxCoins = Coins;
+        if (Coins == FluxCoins && Source is { Loop: true } looping) looping.Loop = false;
 
-        if (!freeBonusActive)
+        if (!FreeBonusActive)
         {
             intervalTimer += dt;
             if (intervalTimer > FreeBonusCheckInterval)
             {
                 intervalTimer = 0f;
-                var seconds = (Time.UtcNow.Ticks - lastFreeBonusDate.UtcTicks) / (double)TimeSpan.TicksPerSecond;
+                var seconds = (Time.UtcNow.Ticks - LastFreeBonusDate.UtcTicks) / (double)TimeSpan.TicksPerSecond;
                 Log.Info("Seconds since the last free bonus: " + Num.Format(seconds, "0.###"));
                 if (seconds > freeBonusPeriod)
                 {
-                    freeBonusActive = true;
-                    World.Find("SlotCamera")?.SendMessage("ShowCollectBonus");
+                    FreeBonusActive = true;
+                    World.Find("SlotCamera")?.SendMessage(nameof(SlotMachine.ShowCollectBonus));
                 }
             }
         }
 
-        if (doubleWinPayout)
+        if (DoubleWinPayout)
         {
-            doubleWinPayoutTimer -= dt;
-            if (doubleWinPayoutTimer <= 0f) ResetDoubleWinPayout();
+            DoubleWinPayoutTimer -= dt;
+            if (DoubleWinPayoutTimer <= 0f) ResetDoubleWinPayout();
         }
     }
 
@@ -225,10 +225,10 @@ public partial class UserData : Script
     // Restarted each time it ends, for as long as the display counts.
     private void PlayCountingSound()
     {
-        if (Source is not { } source || audioInfo.Length == 0 || source.IsPlaying) return;
-        var counting = audioInfo[0];
-        if (source.Clip != counting.audioClip) source.Clip = counting.audioClip;
-        source.Volume = counting.audioVolume;
+        if (Source is not { } source || AudioInfo.Length == 0 || source.IsPlaying) return;
+        var counting = AudioInfo[0];
+        if (source.Clip != counting.AudioClip) source.Clip = counting.AudioClip;
+        source.Volume = counting.AudioVolume;
         source.Play();
     }
 
@@ -238,18 +238,18 @@ public partial class UserData : Script
     /// <summary>As the float form, for amounts beyond a float's whole numbers.</summary>
     public virtual void AddCoins(double amount, bool increment, int speed)
     {
-        coins += amount;
-        Settings.SetDouble("Coins", coins);
-        incrementMuliplier = speed * 10;
+        Coins += amount;
+        Settings.SetDouble("Coins", Coins);
+        incrementMultiplier = speed * 10;
         fluxInc = (float)(amount / 500 + 4);
         if (amount >= 0 && !increment)
         {
-            fluxCoins = coins;
-            if (Source is { } source && audioInfo.Length > 1)
+            FluxCoins = Coins;
+            if (Source is { } source && AudioInfo.Length > 1)
             {
                 source.Loop = false;
-                source.Clip = audioInfo[1].audioClip;
-                source.Volume = audioInfo[1].audioVolume;
+                source.Clip = AudioInfo[1].AudioClip;
+                source.Volume = AudioInfo[1].AudioVolume;
                 source.Play();
             }
         }
@@ -259,17 +259,17 @@ public partial class UserData : Script
     /// <summary>Adds experience; at most one level is gained per call.</summary>
     public virtual void AddExperience(float amount)
     {
-        experience += amount;
-        Settings.SetFloat("Experience", experience);
-        if (experience >= experienceToLevel)
+        Experience += amount;
+        Settings.SetFloat("Experience", Experience);
+        if (Experience >= ExperienceToLevel)
         {
-            lastLevelExperience = experienceToLevel;
-            experienceToLevel += LevelStep;
-            level += 1;
-            Settings.SetInt("Level", level);
-            Settings.SetFloat("LastLevelExperience", lastLevelExperience);
-            Settings.SetFloat("ExperienceToLevel", experienceToLevel);
-            isNextLevel = true;
+            LastLevelExperience = ExperienceToLevel;
+            ExperienceToLevel += LevelStep;
+            Level += 1;
+            Settings.SetInt("Level", Level);
+            Settings.SetFloat("LastLevelExperience", LastLevelExperience);
+            Settings.SetFloat("ExperienceToLevel", ExperienceToLevel);
+            IsNextLevel = true;
         }
         UpdateUserInfo();
         SetExpBar();
@@ -277,33 +277,33 @@ public partial class UserData : Script
 
     private void SetExpBar()
     {
-        if (expBar is null) return;
-        var span = experienceToLevel - lastLevelExperience;
+        if (ExpBar is null) return;
+        var span = ExperienceToLevel - LastLevelExperience;
         var fill = 0f;
-        if (span > 0) fill = (experience - lastLevelExperience) / span * ExpBarLength;
-        else Log.Error($"UserData: experience thresholds {Num.Text(lastLevelExperience)} and {Num.Text(experienceToLevel)} leave no level span; the bar shows empty");
-        var scale = expBar.Transform.LocalScale;
-        expBar.Transform.LocalScale = new Vector3(fill, scale.Y, scale.Z);
+        if (span > 0) fill = (Experience - LastLevelExperience) / span * ExpBarLength;
+        else Log.Error($"UserData: experience thresholds {Num.Text(LastLevelExperience)} and {Num.Text(ExperienceToLevel)} leave no level span; the bar shows empty");
+        var scale = ExpBar.Transform.LocalScale;
+        ExpBar.Transform.LocalScale = new Vector3(fill, scale.Y, scale.Z);
     }
 
-    public virtual void UpdateUserInfo()
+    private void UpdateUserInfo()
     {
-        coinText?.Text = Num.Format(fluxCoins, "f0");
-        levelText?.Text = Num.Text(level);
-        expText?.Text = Num.Format(experience, "f0") + " / " + Num.Format(experienceToLevel, "f0");
+        CoinText?.Text = Num.Format(FluxCoins, "f0");
+        LevelText?.Text = Num.Text(Level);
+        ExpText?.Text = Num.Format(Experience, "f0") + " / " + Num.Format(ExperienceToLevel, "f0");
     }
 
     /// <summary>Starts (or restarts) 300 s of doubled line wins.</summary>
     public virtual void SetDoubleWinPayout()
     {
-        doubleWinPayout = true;
+        DoubleWinPayout = true;
         Log.Info("DoubleWinPayout set");
-        doubleWinPayoutTimer = DoubleWinPayoutSeconds;
+        DoubleWinPayoutTimer = DoubleWinPayoutSeconds;
     }
 
-    public virtual void ResetDoubleWinPayout()
+    private void ResetDoubleWinPayout()
     {
-        doubleWinPayout = false;
+        DoubleWinPayout = false;
         Log.Info("DoubleWinPayout reset");
     }
 
@@ -318,20 +318,20 @@ public partial class UserData : Script
     /// <summary>Writes the run state and saves the store to disk.</summary>
     public virtual void SavePrefs()
     {
-        Settings.SetDouble("Coins", coins);
-        Settings.SetFloat("CurrentBet", currentBet);
-        Settings.SetInt("BonusGame", bonusGame);
-        Settings.SetInt("InterstitialCounter", interstitialCounter);
-        Settings.SetInt("interstitialBonusCounter", interstitialBonusCounter);
-        SetBoolPrefs("FreeBonusActive", freeBonusActive);
-        SetBoolPrefs("DoubleWinPayout", doubleWinPayout);
-        Settings.SetFloat("DoubleWinPayoutTimer", doubleWinPayoutTimer);
-        SetBoolPrefs("IsMoreBonus", isMoreBonus);
-        Settings.SetInt("TempBonusFrequency", tempBonusFrequency);
-        Settings.SetFloat("MoreBonusTimer", moreBonusTimer);
-        SetBoolPrefs("IsMoreScatter", isMoreScatter);
-        Settings.SetInt("TempScatterFrequency", tempScatterFrequency);
-        Settings.SetFloat("MoreScatterTimer", moreScatterTimer);
+        Settings.SetDouble("Coins", Coins);
+        Settings.SetFloat("CurrentBet", CurrentBet);
+        Settings.SetInt("BonusGame", BonusGame);
+        Settings.SetInt("InterstitialCounter", InterstitialCounter);
+        Settings.SetInt("interstitialBonusCounter", InterstitialBonusCounter);
+        SetBoolPrefs("FreeBonusActive", FreeBonusActive);
+        SetBoolPrefs("DoubleWinPayout", DoubleWinPayout);
+        Settings.SetFloat("DoubleWinPayoutTimer", DoubleWinPayoutTimer);
+        SetBoolPrefs("IsMoreBonus", IsMoreBonus);
+        Settings.SetInt("TempBonusFrequency", TempBonusFrequency);
+        Settings.SetFloat("MoreBonusTimer", MoreBonusTimer);
+        SetBoolPrefs("IsMoreScatter", IsMoreScatter);
+        Settings.SetInt("TempScatterFrequency", TempScatterFrequency);
+        Settings.SetFloat("MoreScatterTimer", MoreScatterTimer);
         Settings.Save();
         // Only a write that reached the disk is reported as saved; the store logged why one did not.
         if (Settings.LastWriteSucceeded) Log.Info("User prefs saved");
@@ -339,22 +339,22 @@ public partial class UserData : Script
     }
 
     /// <summary>Reads the run state back; the display and the level fields stay as they are.</summary>
-    public virtual void LoadPrefs()
+    private void LoadPrefs()
     {
-        coins = StoredBalance();
-        currentBet = (float)StoredNumber("CurrentBet", 0, 1000, 0);
-        bonusGame = (int)StoredNumber("BonusGame", 1, 5, 1);
-        interstitialCounter = (int)StoredNumber("InterstitialCounter", 0, int.MaxValue, 0);
-        interstitialBonusCounter = (int)StoredNumber("interstitialBonusCounter", 0, int.MaxValue, 0);
-        freeBonusActive = GetBoolPrefs("FreeBonusActive");
-        doubleWinPayout = GetBoolPrefs("DoubleWinPayout");
-        doubleWinPayoutTimer = (float)StoredNumber("DoubleWinPayoutTimer", float.MinValue, float.MaxValue, 0);
-        isMoreBonus = GetBoolPrefs("IsMoreBonus");
-        tempBonusFrequency = StoredFrequency("TempBonusFrequency");
-        moreBonusTimer = (float)StoredNumber("MoreBonusTimer", float.MinValue, float.MaxValue, 0);
-        isMoreScatter = GetBoolPrefs("IsMoreScatter");
-        tempScatterFrequency = StoredFrequency("TempScatterFrequency");
-        moreScatterTimer = (float)StoredNumber("MoreScatterTimer", float.MinValue, float.MaxValue, 0);
+        Coins = StoredBalance();
+        CurrentBet = (float)StoredNumber("CurrentBet", 0, 1000, 0);
+        BonusGame = (int)StoredNumber("BonusGame", 1, 5, 1);
+        InterstitialCounter = (int)StoredNumber("InterstitialCounter", 0, int.MaxValue, 0);
+        InterstitialBonusCounter = (int)StoredNumber("interstitialBonusCounter", 0, int.MaxValue, 0);
+        FreeBonusActive = GetBoolPrefs("FreeBonusActive");
+        DoubleWinPayout = GetBoolPrefs("DoubleWinPayout");
+        DoubleWinPayoutTimer = (float)StoredNumber("DoubleWinPayoutTimer", float.MinValue, float.MaxValue, 0);
+        IsMoreBonus = GetBoolPrefs("IsMoreBonus");
+        TempBonusFrequency = StoredFrequency("TempBonusFrequency");
+        MoreBonusTimer = (float)StoredNumber("MoreBonusTimer", float.MinValue, float.MaxValue, 0);
+        IsMoreScatter = GetBoolPrefs("IsMoreScatter");
+        TempScatterFrequency = StoredFrequency("TempScatterFrequency");
+        MoreScatterTimer = (float)StoredNumber("MoreScatterTimer", float.MinValue, float.MaxValue, 0);
         Log.Info("User prefs loaded");
     }
 
@@ -365,12 +365,12 @@ public partial class UserData : Script
     /// </summary>
     private double StoredBalance()
     {
-        const string key = "Coins";
-        if (Settings.TryGetNumber(key, out var stored) && double.IsFinite(stored) && stored >= 0 && stored <= MaxBalance) return stored;
-        if (!Settings.HasKey(key)) return 0;
-        var number = Settings.TryGetNumber(key, out stored);
+        const string Key = "Coins";
+        if (Settings.TryGetNumber(Key, out var stored) && double.IsFinite(stored) && stored >= 0 && stored <= MaxBalance) return stored;
+        if (!Settings.HasKey(Key)) return 0;
+        var number = Settings.TryGetNumber(Key, out stored);
         var negative = number && stored < 0 && double.IsFinite(stored);
-        return Replace(key, number ? Num.Format(stored, "R") : "not a number", 0, MaxBalance, negative ? 0 : FirstRunCoins);
+        return Replace(Key, number ? Num.Format(stored, "R") : "not a number", 0, MaxBalance, negative ? 0 : FirstRunCoins);
     }
 
     /// <summary>A stored number in [min, max]; missing reads as 0 held in the range, unusable as the backup's value or the default.</summary>
@@ -422,14 +422,14 @@ public partial class UserData : Script
     public virtual bool GetBoolPrefs(string key) => Settings.GetInt(key) == 1;
 
     /// <summary>Stores the date-time under the key in its serialised text form.</summary>
-    public virtual void SetTimePrefs(string key, DateTimeOffset value)
+    private void SetTimePrefs(string key, DateTimeOffset value)
     {
         lastFreeBonus = StoredTime.Encode(value);
         Settings.SetString(key, lastFreeBonus);
     }
 
     /// <summary>Reads a stored date-time as local time; a missing (or unreadable) one becomes now and is stored.</summary>
-    public virtual DateTimeOffset GetTimePrefs(string key)
+    private DateTimeOffset GetTimePrefs(string key)
     {
         lastFreeBonus = Settings.GetString(key);
         if (lastFreeBonus.Length > 0 && StoredTime.TryDecode(lastFreeBonus, Time.Wall.Zone, out var stored)) return stored;
@@ -440,14 +440,14 @@ public partial class UserData : Script
         return now;
     }
 
-    /// <summary>Restarts the free-bonus period now; the caller clears <see cref="freeBonusActive"/>.</summary>
-    public virtual void setLastFreeBonus()
+    /// <summary>Restarts the free-bonus period now; the caller clears <see cref="FreeBonusActive"/>.</summary>
+    public virtual void SetLastFreeBonus()
     {
-        lastFreeBonusDate = LocalNow;
-        SetTimePrefs("LastFreeBonus", lastFreeBonusDate);
+        LastFreeBonusDate = LocalNow;
+        SetTimePrefs("LastFreeBonus", LastFreeBonusDate);
     }
 
-    public virtual void SetNotification()
+    private void SetNotification()
     {
         // The desktop stand-in reports to the log of the run that asked.
         if (Notification.Scheduler is DesktopNotificationScheduler desktop) desktop.Log = Log;
@@ -458,11 +458,11 @@ public partial class UserData : Script
     private void CheckTemplate()
     {
         var missing = new List<string>();
-        if (coinText is null) missing.Add(nameof(coinText));
-        if (levelText is null) missing.Add(nameof(levelText));
-        if (expText is null) missing.Add(nameof(expText));
-        if (expBar is null) missing.Add(nameof(expBar));
-        if (audioInfo.Length < 2) missing.Add("two audioInfo entries");
+        if (CoinText is null) missing.Add("coinText");
+        if (LevelText is null) missing.Add("levelText");
+        if (ExpText is null) missing.Add("expText");
+        if (ExpBar is null) missing.Add("expBar");
+        if (AudioInfo.Length < 2) missing.Add("two audioInfo entries");
         if (Source is null) missing.Add("an audio source");
         if (missing.Count > 0) Log.Error("UserData: the template lacks " + string.Join(", ", missing));
     }

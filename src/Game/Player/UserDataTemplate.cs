@@ -6,7 +6,7 @@ namespace Tamber.Game;
 /// <summary>
 /// The object template of the player record: "UserData", tagged "Player", with the record, its audio
 /// source, the two coin sounds and the status display. The slot scene places the displays; moving
-/// the parent of <see cref="UserData.expBar"/> moves the whole bar with its text.
+/// the parent of <see cref="UserData.ExpBar"/> moves the whole bar with its text.
 /// </summary>
 public static class UserDataTemplate
 {
@@ -22,15 +22,15 @@ public static class UserDataTemplate
         var record = go.Add(new UserData());
         go.Add(new AudioSource { Loop = false });
 
-        record.audioInfo =
+        record.AudioInfo =
         [
-            new AudioInfo { clipName = "coin count", audioVolume = 0.45f, audioClip = PlayerArt.CountingSound },
-            new AudioInfo { clipName = "coin", audioVolume = 0.7f, audioClip = PlayerArt.CoinSound },
+            new AudioInfo { ClipName = "coin count", AudioVolume = 0.45f, AudioClip = PlayerArt.CountingSound },
+            new AudioInfo { ClipName = "coin", AudioVolume = 0.7f, AudioClip = PlayerArt.CoinSound },
         ];
 
         var coinText = world.CreateObject("coinText", go);
         coinText.Transform.LocalPosition = new Vector3(-3.4f, 0f, 0f);
-        record.coinText = coinText.Add(new TextMesh
+        record.CoinText = coinText.Add(new TextMesh
         {
             CharacterSize = 0.3f, Anchor = TextAnchor.MiddleLeft, Bold = true,
             Color = new Color(1f, 0.86f, 0.3f), SortingOrder = SortingOrder + 3,
@@ -39,7 +39,7 @@ public static class UserDataTemplate
 
         var levelText = world.CreateObject("levelText", go);
         levelText.Transform.LocalPosition = new Vector3(0.55f, 0f, 0f);
-        record.levelText = levelText.Add(new TextMesh
+        record.LevelText = levelText.Add(new TextMesh
         {
             CharacterSize = 0.17f, Anchor = TextAnchor.MiddleCenter, Alignment = TextAlignment.Center,
             Bold = true, SortingOrder = SortingOrder + 3,
@@ -51,7 +51,7 @@ public static class UserDataTemplate
         var middle = new Vector3(PlayerArt.BarLength / 2f, 0f, 0f);
         AddSprite("expBarTrack", bar, middle, PlayerArt.BarTrack, SortingOrder);
         var fill = world.CreateObject("expBar", bar);
-        record.expBar = fill.Add(new SpriteRenderer
+        record.ExpBar = fill.Add(new SpriteRenderer
         {
             Sprite = PlayerArt.BarFill,
             // One unit of x scale is a 34th of the bar.
@@ -62,7 +62,7 @@ public static class UserDataTemplate
         AddSprite("expBarFrame", bar, middle, PlayerArt.BarFrame, SortingOrder + 2);
         var expText = world.CreateObject("expText", bar);
         expText.Transform.LocalPosition = middle;
-        record.expText = expText.Add(new TextMesh
+        record.ExpText = expText.Add(new TextMesh
         {
             CharacterSize = 0.13f, Anchor = TextAnchor.MiddleCenter, Alignment = TextAlignment.Center,
             SortingOrder = SortingOrder + 3,

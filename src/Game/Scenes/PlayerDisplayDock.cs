@@ -10,7 +10,7 @@ namespace Tamber.Game;
 public sealed class PlayerDisplayDock : Script
 {
     public static readonly Vector3 Parked = new(0, 1000, 0);
-    public Vector3 Position = new(0, 5.2f, -2);
+    private Vector3 position = new(0, 5.2f, -2);
 
     private GameObject? record;
 
@@ -19,7 +19,7 @@ public sealed class PlayerDisplayDock : Script
         if (record is { IsDestroyed: false }) return;
         record = World.FindWithTag(UserData.PlayerTag);
         if (record is null) return;
-        record.Transform.Position = Position;
+        record.Transform.Position = position;
         Place("coinText", new Vector3(-1.55f, 0, 0), 2.1f);
         Place("levelText", new Vector3(-8.75f, 0, 0), 2.2f);
         Place("expDisplay", new Vector3(-7.9f, 0.05f, 0), 2.0f);

@@ -60,7 +60,7 @@ public static class SlotScene
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
-    public static void Build(World world)
+    private static void Build(World world)
     {
         var art = SlotArt.Shared;
         var sounds = SlotSounds.Shared;

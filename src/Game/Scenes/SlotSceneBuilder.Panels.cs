@@ -27,17 +27,17 @@ internal sealed partial class SlotSceneBuilder
 
     private void BuildPanels()
     {
-        slots.BonusSpinPanel = MakeDialog("BonusSpinPanel", "BONUS TIME!", "Luck has been shy lately.\nTake a bonus game on the house.", ("PLAY BONUS", "BonusSpinWin"));
-        slots.QuitPanel = MakeDialog("QuitPanel", "LEAVE THE GAME?", "Your coins are kept for next time.", ("YES", "Yes"), ("NO", "No"));
-        slots.RateUsPanel = MakeDialog("RateUsPanel", "ENJOYING TAMBER SLOTS?", "A rating helps us a lot.", ("RATE NOW", "rateuson"), ("LATER", "rateusoff"));
-        slots.NoInternetPanel = MakeDialog("NoInternetPanel", "NO CONNECTION", "Videos need the internet.\nPlease try again later.", ("OK", "CloseInternetPanel"));
-        slots.doubleWinImage = art.DoubleWinOffer;
-        slots.boostImage = art.BoostOffer;
+        slots.BonusSpinPanel = MakeDialog("BonusSpinPanel", "BONUS TIME!", "Luck has been shy lately.\nTake a bonus game on the house.", ("PLAY BONUS", nameof(SlotMachine.BonusSpinWin)));
+        slots.QuitPanel = MakeDialog("QuitPanel", "LEAVE THE GAME?", "Your coins are kept for next time.", ("YES", nameof(SlotMachine.Yes)), ("NO", nameof(SlotMachine.No)));
+        slots.RateUsPanel = MakeDialog("RateUsPanel", "ENJOYING TAMBER SLOTS?", "A rating helps us a lot.", ("RATE NOW", nameof(SlotMachine.RateUsOn)), ("LATER", nameof(SlotMachine.RateUsOff)));
+        slots.NoInternetPanel = MakeDialog("NoInternetPanel", "NO CONNECTION", "Videos need the internet.\nPlease try again later.", ("OK", nameof(SlotMachine.CloseInternetPanel)));
+        slots.DoubleWinImage = art.DoubleWinOffer;
+        slots.BoostImage = art.BoostOffer;
         slots.Skin = art.Skin;
-        slots.outOfMoneyImage = art.OutOfMoneyOffer;
+        slots.OutOfMoneyImage = art.OutOfMoneyOffer;
         var privacy = Label("Privacy Link", "Privacy", new Vector3(-9.3f, -5.55f, -1), 0.26f, SlotArt.Caption.WithAlpha(0.7f), SlotScene.ControlTextOrder);
         privacy.GameObject.Add(new BoxCollider { Size = new Vector3(1.2f, 0.4f, 0.2f) });
-        privacy.GameObject.Add(new PanelControl { Receiver = camera, Method = "PrivacyPolicy" });
+        privacy.GameObject.Add(new PanelControl { Receiver = camera, Method = nameof(SlotMachine.PrivacyPolicy) });
     }
 
     private void BuildChestPick()
@@ -83,21 +83,21 @@ internal sealed partial class SlotSceneBuilder
             var col = Collider(chest.GameObject, art.ChestClosed);
             col.Enabled = false;
             chest.GameObject.Add(new BonusObjectValue());
-            items[i] = new BonusItemInfo { @object = chest.GameObject };
+            items[i] = new BonusItemInfo { Object = chest.GameObject };
         }
 
-        slots.bonusInfo = new BonusInfo
+        slots.BonusPick = new BonusInfo
         {
-            bonusText = title.GameObject,
-            bonusBackground = backdrop.GameObject,
-            bonusInfoParent = picks.GameObject,
-            bonusAmountText = picksText,
-            bonusCamera = bonusCamera,
-            bonusItemInfo = items,
-            winningAmounts = (float[])SlotScene.ChestValues.Clone(),
+            BonusText = title.GameObject,
+            BonusBackground = backdrop.GameObject,
+            BonusInfoParent = picks.GameObject,
+            BonusAmountText = picksText,
+            BonusCamera = bonusCamera,
+            Items = items,
+            WinningAmounts = (float[])SlotScene.ChestValues.Clone(),
         };
-        slots.openChest = art.ChestOpen;
-        slots.closedChest = art.ChestClosed;
+        slots.OpenChest = art.ChestOpen;
+        slots.ClosedChest = art.ChestClosed;
     }
 }
 
@@ -128,14 +128,14 @@ public sealed class PanelControl : Script
 /// </summary>
 public sealed class BonusCameraSwitch : Script
 {
-    public HelixSlots? Slots;
+    public SlotMachine? Slots;
 
     protected override void OnAfterFrame()
     {
         if (Slots is null || GetComponent<Camera>() is not { } cam) return;
-        var seen = Slots.fadeValue < 1 || Slots.userData is { inBonusGame: true, inExternalBonusGame: false };
+        var seen = Slots.FadeValue < 1 || Slots.User is { InBonusGame: true, InExternalBonusGame: false };
         // A plain loop: this runs every frame and should make no garbage.
-        foreach (var f in Slots.bonusInfo.fadeObjects)
+        foreach (var f in Slots.BonusPick.FadeObjects)
             seen |= f.Color.A < 1;
         if (cam.Enabled != seen) cam.Enabled = seen;
     }

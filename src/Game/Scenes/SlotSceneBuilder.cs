@@ -10,7 +10,7 @@ internal sealed partial class SlotSceneBuilder
     private readonly SlotArt art;
     private readonly SlotSounds sounds;
     private readonly List<SpriteRenderer> fadeObjects = new();
-    private HelixSlots slots = null!;
+    private SlotMachine slots = null!;
     private GameObject camera = null!;
 
     public SlotSceneBuilder(World world, SlotArt art, SlotSounds sounds)
@@ -33,9 +33,9 @@ internal sealed partial class SlotSceneBuilder
         BuildBanners();
         BuildPanels();
         BuildChestPick();
-        slots.bonusInfo.fadeObjects = fadeObjects.ToArray();
+        slots.BonusPick.FadeObjects = fadeObjects.ToArray();
         ConsentPanel.Create(world);
-        Analytics.AnalyticsStarters.AddTo(world.CreateObject(Analytics.AnalyticsStarters.ObjectName));
+        Analytics.ReportingStarters.AddTo(world.CreateObject(Analytics.ReportingStarters.ObjectName));
         Check();
     }
 
@@ -85,24 +85,24 @@ internal sealed partial class SlotSceneBuilder
             CullingMask = 1 << SlotScene.SlotLayer, Near = 0.1f, Far = 100,
         });
         camera.AddComponent<AudioSource>();
-        slots = camera.Add(new HelixSlots());
-        slots.prefabUserData = UserDataTemplate.Create();
-        slots.payoutOrder = PayoutOrder.fromLeft;
-        slots.iconsPerReel = 18;
-        slots.iconsPerReelDifference = 4;
-        slots.iconSize = SlotScene.SymbolScale;
-        slots.spinSpeed = 60;
-        slots.reboundAmount = 1;
-        slots.reboundSpeed = 12;
-        slots.scatterSize = 1;
-        slots.slotLayer = SlotScene.SlotLayer;
+        slots = camera.Add(new SlotMachine());
+        slots.PrefabUserData = UserDataTemplate.Create();
+        slots.PayoutOrder = PayoutOrder.FromLeft;
+        slots.IconsPerReel = 18;
+        slots.IconsPerReelDifference = 4;
+        slots.IconSize = SlotScene.SymbolScale;
+        slots.SpinSpeed = 60;
+        slots.ReboundAmount = 1;
+        slots.ReboundSpeed = 12;
+        slots.ScatterSize = 1;
+        slots.SlotLayer = SlotScene.SlotLayer;
     }
 
     private void BuildBackdrop()
     {
         var bg = Picture("Classic Background", art.Background, new Vector3(0, 0, 5), SlotScene.BackgroundOrder, fades: true);
         _ = bg;
-        slots.freeSpinBackgroundImage = art.FreeSpinBackground;
+        slots.FreeSpinBackgroundImage = art.FreeSpinBackground;
         Picture("Machine Frame", art.Frame, new Vector3(0, 0, 1), SlotScene.FrameOrder, fades: true);
     }
 
@@ -114,20 +114,20 @@ internal sealed partial class SlotSceneBuilder
             var s = SlotScene.Symbols[i];
             symbols[i] = new IconInfo
             {
-                Name = s.Name, sprite = art.Symbols[i], spriteAnimation = art.SymbolFrames[i], animatedFramesPerSecond = 0.08f,
-                iconType = s.Type, frequency = s.Frequency, xTwo = s.X2, xThree = s.X3, xFour = s.X4, xFive = s.X5,
+                Name = s.Name, Sprite = art.Symbols[i], SpriteAnimation = art.SymbolFrames[i], AnimatedFramesPerSecond = 0.08f,
+                Kind = s.Type, DrawFrequency = s.Frequency, XTwo = s.X2, XThree = s.X3, XFour = s.X4, XFive = s.X5,
             };
         }
-        slots.iconInfo = symbols;
-        slots.betAmounts = (float[])SlotScene.BetTable.Clone();
-        slots.maxBet = slots.betAmounts.Length - 1;
-        slots.payTableImage = art.PayTable;
+        slots.Icons = symbols;
+        slots.BetAmounts = (float[])SlotScene.BetTable.Clone();
+        slots.MaxBetIndex = slots.BetAmounts.Length - 1;
+        slots.PayTableImage = art.PayTable;
     }
 
     private void BuildSounds()
     {
-        AudioInfo Info(string name, AudioClip clip, float volume) => new() { clipName = name, audioClip = clip, audioVolume = volume };
-        slots.audioInfo = new[]
+        AudioInfo Info(string name, AudioClip clip, float volume) => new() { ClipName = name, AudioClip = clip, AudioVolume = volume };
+        slots.AudioInfo = new[]
         {
             Info("button", sounds.ButtonClick, 0.6f),
             Info("reel stop", sounds.ReelStop, 0.7f),
@@ -139,24 +139,24 @@ internal sealed partial class SlotSceneBuilder
             Info("bonus end", sounds.BonusEnd, 0.9f),
         };
         var special = Obj("Special Audio", Vector3.Zero);
-        slots.specialAudio = special.AddComponent<AudioSource>();
+        slots.SpecialAudio = special.AddComponent<AudioSource>();
         var music = Obj("Spin Music", Vector3.Zero);
         var src = music.AddComponent<AudioSource>();
         src.Clip = sounds.SpinMusic;
         src.Loop = true;
         src.Volume = 0;
-        slots.backgroundSpinAudio = src;
-        slots.freeSpinAudioClip = sounds.FreeSpinMusic;
+        slots.BackgroundSpinAudio = src;
+        slots.FreeSpinAudioClip = sounds.FreeSpinMusic;
     }
 
     // ----- pay lines -----
 
-    private static readonly float[] RowY = { 3.1f, 0.8f, -1.5f };
+    private static readonly float[] rowY = { 3.1f, 0.8f, -1.5f };
 
     private void BuildLines()
     {
         var manager = Obj("LineManager", Vector3.Zero);
-        slots.lines = manager;
+        slots.Lines = manager;
         var lines = new LineInfo[SlotScene.LineRows.Length];
         var perSide = new Dictionary<(bool Right, int Row), int>();
         for (var i = 0; i < lines.Length; i++)
@@ -166,30 +166,30 @@ internal sealed partial class SlotSceneBuilder
             var startRow = right ? rows[4] : rows[0];
             perSide.TryGetValue((right, startRow), out var slotInRow);
             perSide[(right, startRow)] = slotInRow + 1;
-            var y = RowY[startRow] + 0.75f - slotInRow * 0.55f;
+            var y = rowY[startRow] + 0.75f - slotInRow * 0.55f;
             var box = new Vector3(right ? 7.45f : -7.45f, y, -1);
 
             var parent = Obj("Line " + (i + 1), Vector3.Zero, manager);
-            parent.Add(new LineRenderer { SortingOrder = HelixSlots.LineSortingOrder });
+            parent.Add(new LineRenderer { SortingOrder = SlotMachine.LineSortingOrder });
             for (var k = 0; k < 5; k++)
-                Obj("Segment " + k, Vector3.Zero, parent).Add(new LineRenderer { SortingOrder = HelixSlots.LineSortingOrder });
+                Obj("Segment " + k, Vector3.Zero, parent).Add(new LineRenderer { SortingOrder = SlotMachine.LineSortingOrder });
             lines[i] = new LineInfo
             {
                 LineNumbers = new LineNumbersInfo
                 {
-                    firstReel = (LineNumbersInfo.slot)rows[0], secondReel = (LineNumbersInfo.slot)rows[1],
-                    thirdReel = (LineNumbersInfo.slot)rows[2], forthReel = (LineNumbersInfo.slot)rows[3],
-                    fifthReel = (LineNumbersInfo.slot)rows[4],
+                    FirstReel = (LineNumbersInfo.Row)rows[0], SecondReel = (LineNumbersInfo.Row)rows[1],
+                    ThirdReel = (LineNumbersInfo.Row)rows[2], FourthReel = (LineNumbersInfo.Row)rows[3],
+                    FifthReel = (LineNumbersInfo.Row)rows[4],
                 },
-                lineBoxPosition = box,
-                lineParent = parent,
-                thisColor = SlotArt.LineColour(i),
+                LineBoxPosition = box,
+                LineParent = parent,
+                ThisColor = SlotArt.LineColour(i),
             };
         }
-        slots.linesInfo = new LinesInfo
+        slots.PayLines = new LinesInfo
         {
-            lineBlock = art.LineBox, lineBoxSize = new Vector2(26, 18), lineNumberSize = 12, lineShader = new Material(),
-            lineWidth = 0.1f, lineInfo = lines,
+            LineBlock = art.LineBox, LineBoxSize = new Vector2(26, 18), LineNumberSize = 12, LineShader = new Material(),
+            LineWidth = 0.1f, Lines = lines,
         };
     }
 
@@ -221,15 +221,15 @@ internal sealed partial class SlotSceneBuilder
             var (kind, pos, look) = table[i];
             var sr = Picture("Button " + kind, look.Up, pos, SlotScene.ControlOrder, fades: false);
             Collider(sr.GameObject, look.Up);
-            buttons[i] = new ButtonInfo { sprite = sr.GameObject, buttonUp = look.Up, buttonDown = look.Down, functionType = kind };
+            buttons[i] = new ButtonInfo { Sprite = sr.GameObject, ButtonUp = look.Up, ButtonDown = look.Down, Function = kind };
         }
         // Shown only while a win may be gambled or the free bonus is ready.
-        buttons[8].sprite!.SetActive(false);
-        buttons[9].sprite!.SetActive(false);
-        slots.buttonInfo = buttons;
-        slots.winBetButtonUpLight = art.DoubleButton.Lit;
-        slots.winBetButtonDown = art.DoubleButton.Down;
-        slots.collectBonusButtonUpLight = art.CollectButton.Lit;
+        buttons[8].Sprite!.SetActive(false);
+        buttons[9].Sprite!.SetActive(false);
+        slots.Buttons = buttons;
+        slots.WinBetButtonUpLight = art.DoubleButton.Lit;
+        slots.WinBetButtonDown = art.DoubleButton.Down;
+        slots.CollectBonusButtonUpLight = art.CollectButton.Lit;
     }
 
     private void BuildDisplays()
@@ -240,9 +240,9 @@ internal sealed partial class SlotSceneBuilder
             Picture(caption + " Box", box, new Vector3(x, ControlsY, -0.5f), SlotScene.PanelOrder);
             Label(caption + " Caption", caption, new Vector3(x, ControlsY + 0.42f, -0.6f), 0.3f, SlotArt.Caption, SlotScene.ControlTextOrder);
             var text = Label(caption + " Value", "", new Vector3(x, ControlsY - 0.18f, -0.6f), 0.56f, gold, SlotScene.ControlTextOrder);
-            return new DisplayInfo { textObject = text, functionType = kind };
+            return new DisplayInfo { TextObject = text, Function = kind };
         }
-        slots.displayInfo = new[]
+        slots.Displays = new[]
         {
             Display(DisplayInfo.FunctionType.LineCount, -6.2f, "LINES", art.SmallBox),
             Display(DisplayInfo.FunctionType.BetAmount, -2.1f, "BET", art.SmallBox),
@@ -258,12 +258,12 @@ internal sealed partial class SlotSceneBuilder
         // Free spins left, over the bottom frame edge at the left.
         var scatter = Picture("Free Spins", art.Ribbon, new Vector3(-3.3f, EdgeY, -1), SlotScene.ControlOrder);
         Label("Free Spins Caption", "FREE SPINS", new Vector3(-0.55f, 0.02f, -0.1f), 0.3f, Color.White, SlotScene.ControlTextOrder, scatter.GameObject);
-        slots.scatterObject = scatter.GameObject;
-        slots.scatterCountObject = Label("Free Spins Count", "0", new Vector3(1.05f, 0.02f, -0.1f), 0.42f, SlotArt.Gold, SlotScene.ControlTextOrder, scatter.GameObject);
+        slots.ScatterObject = scatter.GameObject;
+        slots.ScatterCountObject = Label("Free Spins Count", "0", new Vector3(1.05f, 0.02f, -0.1f), 0.42f, SlotArt.Gold, SlotScene.ControlTextOrder, scatter.GameObject);
 
         var indicator = Picture("Double Payout", art.DoublePayoutBadge, new Vector3(2.75f, 5.2f, -1), SlotScene.ControlOrder);
         indicator.GameObject.SetActive(false);
-        slots.doubleWinIdicator = indicator.GameObject;
+        slots.DoubleWinIndicator = indicator.GameObject;
 
         GameObject TimerBadge(string name, Sprite badge, float x)
         {
@@ -272,8 +272,8 @@ internal sealed partial class SlotSceneBuilder
             sr.GameObject.SetActive(false);
             return sr.GameObject;
         }
-        slots.bonusTimerObject = TimerBadge("More Bonus Timer", art.BonusTimerBadge, -9.0f);
-        slots.scatterTimerObject = TimerBadge("More Scatter Timer", art.ScatterTimerBadge, 9.0f);
+        slots.BonusTimerObject = TimerBadge("More Bonus Timer", art.BonusTimerBadge, -9.0f);
+        slots.ScatterTimerObject = TimerBadge("More Scatter Timer", art.ScatterTimerBadge, 9.0f);
     }
 
     private void BuildBanners()
@@ -287,20 +287,20 @@ internal sealed partial class SlotSceneBuilder
             sr.GameObject.SetActive(false);
             return sr.GameObject;
         }
-        slots.bigFreeSpins = Banner("Free Spins Banner", art.FreeSpinsBanner);
-        slots.numOfSpins = Label("Free Spins Number", "", new Vector3(0, -0.85f, -0.1f), 1.3f, SlotArt.Gold, SlotScene.BannerOrder + 1, slots.bigFreeSpins);
-        slots.fiveOfKind = Banner("Five Of A Kind Banner", art.FiveOfKindBanner);
-        slots.bigWin = Banner("Big Win Banner", art.BigWinBanner);
+        slots.BigFreeSpins = Banner("Free Spins Banner", art.FreeSpinsBanner);
+        slots.NumOfSpins = Label("Free Spins Number", "", new Vector3(0, -0.85f, -0.1f), 1.3f, SlotArt.Gold, SlotScene.BannerOrder + 1, slots.BigFreeSpins);
+        slots.FiveOfKind = Banner("Five Of A Kind Banner", art.FiveOfKindBanner);
+        slots.BigWin = Banner("Big Win Banner", art.BigWinBanner);
 
         var showerRoot = Obj("Coin Shower", new Vector3(0, 7, -4));
-        slots.coinShower = showerRoot.Add(new ParticleEmitter
+        slots.CoinShower = showerRoot.Add(new ParticleEmitter
         {
             Sprites = art.CoinFrames, MaxParticles = 80, RatePerSecond = 40, BoxExtent = new Vector3(9, 0, 0),
             VelocityMin = new Vector3(-1, -2, 0), VelocityMax = new Vector3(1, -5, 0), Gravity = new Vector3(0, -9, 0),
             LifeMin = 1.4f, LifeMax = 2.2f, SizeMin = 0.5f, SizeMax = 0.8f, SortingOrder = SlotScene.BannerOrder - 2,
         });
         var sparkRoot = Obj("Spin Sparkles", new Vector3(8.25f, ControlsY, -4));
-        slots.sendDiamonds = sparkRoot.Add(new ParticleEmitter
+        slots.SendDiamonds = sparkRoot.Add(new ParticleEmitter
         {
             Sprites = new[] { art.Sparkle }, MaxParticles = 24, RatePerSecond = 0, Burst = 16, BoxExtent = new Vector3(0.4f, 0.4f, 0),
             VelocityMin = new Vector3(-3, 1, 0), VelocityMax = new Vector3(3, 5, 0), Gravity = new Vector3(0, -8, 0),
@@ -320,50 +320,50 @@ internal sealed partial class SlotSceneBuilder
 /// <summary>What the machine's code relies on in its scene data (the fixed table positions and shapes).</summary>
 public static class SlotSceneCheck
 {
-    public static IReadOnlyList<string> Problems(HelixSlots slots)
+    public static IReadOnlyList<string> Problems(SlotMachine slots)
     {
         var problems = new List<string>();
-        if (slots.iconInfo.Length < 11) problems.Add("the symbol table needs at least eleven entries");
+        if (slots.Icons.Length < 11) problems.Add("the symbol table needs at least eleven entries");
         else
         {
-            if (slots.iconInfo[HelixSlots.ScatterIconIndex].iconType != IconInfo.IconType.Scatter) problems.Add("entry 8 of the symbol table must be the scatter");
-            if (slots.iconInfo[HelixSlots.BonusIconIndex].iconType != IconInfo.IconType.Bonus) problems.Add("entry 9 of the symbol table must be the bonus symbol");
-            if (!slots.iconInfo[..^1].Any(i => i.iconType == IconInfo.IconType.Wild)) problems.Add("the drawn symbols need a wild");
+            if (slots.Icons[SlotMachine.ScatterIconIndex].Kind != IconInfo.IconType.Scatter) problems.Add("entry 8 of the symbol table must be the scatter");
+            if (slots.Icons[SlotMachine.BonusIconIndex].Kind != IconInfo.IconType.Bonus) problems.Add("entry 9 of the symbol table must be the bonus symbol");
+            if (!slots.Icons[..^1].Any(i => i.Kind == IconInfo.IconType.Wild)) problems.Add("the drawn symbols need a wild");
         }
-        if (slots.buttonInfo.Length < 10) problems.Add("the button table needs at least ten entries");
+        if (slots.Buttons.Length < 10) problems.Add("the button table needs at least ten entries");
         else
         {
-            if (slots.buttonInfo[8].functionType != ButtonInfo.FunctionType.Double) problems.Add("button 8 must be the double-up button");
-            if (slots.buttonInfo[9].functionType != ButtonInfo.FunctionType.CollectBonus) problems.Add("button 9 must be the collect-bonus button");
+            if (slots.Buttons[8].Function != ButtonInfo.FunctionType.Double) problems.Add("button 8 must be the double-up button");
+            if (slots.Buttons[9].Function != ButtonInfo.FunctionType.CollectBonus) problems.Add("button 9 must be the collect-bonus button");
         }
-        if (slots.audioInfo.Length < 8) problems.Add("the sound table needs eight entries");
-        if (slots.maxBet != slots.betAmounts.Length - 1) problems.Add("maxBet must be the last index of the bet table");
-        if (slots.linesInfo.lineInfo.Length == 0) problems.Add("there must be at least one pay line");
-        for (var i = 0; i < slots.linesInfo.lineInfo.Length; i++)
+        if (slots.AudioInfo.Length < 8) problems.Add("the sound table needs eight entries");
+        if (slots.MaxBetIndex != slots.BetAmounts.Length - 1) problems.Add("maxBet must be the last index of the bet table");
+        if (slots.PayLines.Lines.Length == 0) problems.Add("there must be at least one pay line");
+        for (var i = 0; i < slots.PayLines.Lines.Length; i++)
         {
-            var rows = slots.linesInfo.lineInfo[i].LineNumbers;
+            var rows = slots.PayLines.Lines[i].LineNumbers;
             if (Enumerable.Range(0, 5).Any(r => !Enum.IsDefined(rows[r])))
                 problems.Add($"pay line {i + 1} needs a top, middle or bottom row on every reel");
         }
-        foreach (var line in slots.linesInfo.lineInfo)
+        foreach (var line in slots.PayLines.Lines)
         {
-            if (line.lineParent is not { } p) continue;
+            if (line.LineParent is not { } p) continue;
             if (p.GetComponent<LineRenderer>() is null || p.Transform.ChildCount != 5
                 || Enumerable.Range(0, 5).Any(k => p.Transform.GetChild(k).GameObject.GetComponent<LineRenderer>() is null))
                 problems.Add($"'{p.Name}' needs a line renderer and exactly five segments");
         }
-        if (slots.bonusInfo.winningAmounts.Length < slots.bonusInfo.bonusItemInfo.Length) problems.Add("every chest needs a value");
-        if (slots.bonusInfo.bonusItemInfo.Length < 5) problems.Add("the chest pick needs at least five chests");
+        if (slots.BonusPick.WinningAmounts.Length < slots.BonusPick.Items.Length) problems.Add("every chest needs a value");
+        if (slots.BonusPick.Items.Length < 5) problems.Add("the chest pick needs at least five chests");
         return problems;
     }
 
     /// <summary>Scene data the machine copes with but the scene's author should hear about.</summary>
-    public static IReadOnlyList<string> Warnings(HelixSlots slots)
+    public static IReadOnlyList<string> Warnings(SlotMachine slots)
     {
         var warnings = new List<string>();
-        var lines = slots.linesInfo.lineInfo;
+        var lines = slots.PayLines.Lines;
         for (var i = 0; i < lines.Length; i++)
-            if (lines[i].lineParent is null)
+            if (lines[i].LineParent is null)
                 warnings.Add($"pay line {i + 1} has no drawing object; it is paid but never drawn");
         return warnings;
     }

@@ -8,36 +8,36 @@ namespace Tamber.Game;
 /// </summary>
 public abstract class CanvasWidget : Component
 {
-    public Rect rect;
+    public Rect Rect;
 
     internal abstract void Draw(Gui gui);
 }
 
-/// <summary>A picture or a plain colour, filled from the left by <see cref="fillAmount"/>.</summary>
+/// <summary>A picture or a plain colour, filled from the left by <see cref="FillAmount"/>.</summary>
 public sealed class CanvasImage : CanvasWidget
 {
     private GuiStyle? sliced;
 
-    public Texture2D? texture;
-    public Color color = Color.White;
-    public float fillAmount = 1f;
+    public Texture2D? Texture;
+    public Color Color = Color.White;
+    public float FillAmount = 1f;
 
     /// <summary>Corners of the texture kept unstretched (nine slices), in texture pixels.</summary>
-    public RectOffset border;
+    public RectOffset Border;
 
     internal override void Draw(Gui gui)
     {
-        var t = texture ?? CanvasArt.White;
-        var fill = Math.Clamp(fillAmount, 0f, 1f);
+        var t = Texture ?? CanvasArt.White;
+        var fill = Math.Clamp(FillAmount, 0f, 1f);
         if (fill <= 0) return;
         var saved = gui.Color;
-        gui.Color = saved * color;
-        var r = new Rect(rect.X, rect.Y, rect.Width * fill, rect.Height);
-        if (border.Horizontal > 0 || border.Vertical > 0)
+        gui.Color = saved * Color;
+        var r = new Rect(Rect.X, Rect.Y, Rect.Width * fill, Rect.Height);
+        if (Border.Horizontal > 0 || Border.Vertical > 0)
         {
             sliced ??= new GuiStyle("canvas.image");
             sliced.Normal.Background = t;
-            sliced.Border = border;
+            sliced.Border = Border;
             gui.Box(r, "", sliced);
         }
         else
@@ -53,43 +53,43 @@ public sealed class CanvasText : CanvasWidget
 {
     private readonly GuiStyle style = new("canvas.text") { WordWrap = true, Alignment = TextAnchor.UpperLeft };
 
-    public string text = "";
-    public Color color = Color.White;
-    public int fontSize = 16;
-    public bool bold;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public string Text = "";
+    public Color Color = Color.White;
+    public int FontSize = 16;
+    public bool Bold;
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
 
     internal override void Draw(Gui gui)
     {
-        style.Normal.TextColor = color;
-        style.FontSize = fontSize;
-        style.Bold = bold;
-        style.Alignment = alignment;
-        gui.Label(rect, text, style);
+        style.Normal.TextColor = Color;
+        style.FontSize = FontSize;
+        style.Bold = Bold;
+        style.Alignment = Alignment;
+        gui.Label(Rect, Text, style);
     }
 }
 
-/// <summary>A button that, when pressed and released on it, calls <see cref="method"/> by name on <see cref="receiver"/>.</summary>
+/// <summary>A button that, when pressed and released on it, calls <see cref="Method"/> by name on <see cref="Receiver"/>.</summary>
 public sealed class CanvasButton : CanvasWidget
 {
     private GuiStyle? style;
 
-    public string label = "";
-    public GameObject? receiver;
-    public string method = "";
-    public Color color = new(0.2f, 0.55f, 0.3f);
-    public int fontSize = 18;
+    public string Label = "";
+    public GameObject? Receiver;
+    public string Method = "";
+    public Color Color = new(0.2f, 0.55f, 0.3f);
+    public int FontSize = 18;
 
     internal override void Draw(Gui gui)
     {
-        style ??= CanvasArt.ButtonStyle(color, fontSize);
-        if (!gui.Button(rect, label, style)) return;
-        if (receiver is null || method.Length == 0)
+        style ??= CanvasArt.ButtonStyle(Color, FontSize);
+        if (!gui.Button(Rect, Label, style)) return;
+        if (Receiver is null || Method.Length == 0)
         {
             World.Log.Error($"Canvas button '{Name}' has nothing to call");
             return;
         }
-        receiver.SendMessage(method);
+        Receiver.SendMessage(Method);
     }
 }
 
@@ -106,14 +106,14 @@ public class CanvasPanel : Script
     private Action<Gui>? overlay;
     private GuiStyle? blocker;
 
-    public float canvasWidth = Screen.Width;
-    public float canvasHeight = Screen.Height;
-    public bool modal = true;
-    public int depth;
+    private float canvasWidth = Screen.Width;
+    private float canvasHeight = Screen.Height;
+    public bool Modal = true;
+    public int Depth;
 
     protected override void OnActivated()
     {
-        if (!modal || overlay is not null) return;
+        if (!Modal || overlay is not null) return;
         overlay = gui => Guarded(gui);
         World.OverlayGui += overlay;
     }
@@ -131,7 +131,7 @@ public class CanvasPanel : Script
 
     protected override void OnGui()
     {
-        if (!modal) Draw(World.Gui);
+        if (!Modal) Draw(World.Gui);
     }
 
     private void Guarded(Gui gui)
@@ -150,7 +150,7 @@ public class CanvasPanel : Script
     {
         var saved = (gui.Matrix, gui.Depth, gui.Color);
         gui.ScaleToCanvas(canvasWidth, canvasHeight);
-        gui.Depth = modal ? ModalDepth : depth;
+        gui.Depth = Modal ? ModalDepth : Depth;
         gui.Color = Color.White;
         try
         {
@@ -159,7 +159,7 @@ public class CanvasPanel : Script
                 widgets.AddRange(go.GetComponents<CanvasWidget>().Where(w => w.Enabled));
             foreach (var w in widgets) w.Draw(gui);
             // Last, so the panel's own buttons take a press first and the game's controls never do.
-            if (modal) gui.Button(new Rect(0, 0, canvasWidth, canvasHeight), "", blocker ??= new GuiStyle("canvas.blocker") { Normal = { TextColor = Color.Clear } });
+            if (Modal) gui.Button(new Rect(0, 0, canvasWidth, canvasHeight), "", blocker ??= new GuiStyle("canvas.blocker") { Normal = { TextColor = Color.Clear } });
         }
         finally
         {

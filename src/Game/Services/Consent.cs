@@ -6,7 +6,7 @@ namespace Tamber.Game.Dialog;
 /// <summary>
 /// The privacy consent panel. Without stored consent it asks the maker's server whether the player's
 /// country needs the panel. Its class-wide flags carry the consent to the advert networks and hold
-/// the adverts back (<see cref="windowClosed"/>) until a panel has closed.
+/// the adverts back (<see cref="WindowClosed"/>) until a panel has closed.
 /// </summary>
 public class Consent : Script
 {
@@ -18,7 +18,7 @@ public class Consent : Script
     public const string WarningText =
         "In order to play the game you must agree to this privacy policy and give an explicit and informed consent to the processing of your personal data in accordance with this privacy policy.";
 
-    public static readonly Color WarningColor = new(1f, 235f / 255f, 4f / 255f, 1f);
+    private static readonly Color warningColor = new(1f, 235f / 255f, 4f / 255f, 1f);
 
     public CanvasText? ChangeText;
     public GameObject? TermsOfServicePanel;
@@ -27,18 +27,18 @@ public class Consent : Script
     public static bool AgreeBool;
 
     /// <summary>Opens once a consent panel has closed; the advert manager waits for it.</summary>
-    public static bool windowClosed;
+    public static bool WindowClosed;
 
-    public UserData? userData;
-    public string URL = "";
-    public State state;
-    public string[]? values;
-    public HttpRequest? www;
+    private UserData? userData;
+    private string url = "";
+    public State RequestState;
+    private string[]? values;
+    private HttpRequest? request;
 
     protected override void OnCreate()
     {
-        windowClosed = false;
-        URL = MakerServer.BaseUrl(Settings) + CountryPath;
+        WindowClosed = false;
+        url = MakerServer.BaseUrl(Settings) + CountryPath;
     }
 
     protected override IEnumerator? OnStart()
@@ -49,7 +49,7 @@ public class Consent : Script
         return SetEU();
     }
 
-    public virtual IEnumerator SetEU()
+    private IEnumerator SetEU()
     {
         yield return LoadWebSetings();
     }
@@ -59,26 +59,26 @@ public class Consent : Script
     /// reply records consent. A failed or malformed reply stores nothing and shows the panel, so the
     /// player decides.
     /// </summary>
-    public virtual IEnumerator LoadWebSetings()
+    private IEnumerator LoadWebSetings()
     {
         if (!AgreeBool)
         {
-            www = World.Http.Get(URL);
-            yield return www.WaitDone();
-            if (www.Error.Length > 0)
+            request = World.Http.Get(url);
+            yield return request.WaitDone();
+            if (request.Error.Length > 0)
             {
-                state = State.ERROR;
-                Log.Warning("Consent country request failed (" + www.Error + "); the panel lets the player decide");
+                RequestState = State.ERROR;
+                Log.Warning("Consent country request failed (" + request.Error + "); the panel lets the player decide");
                 ShowPanel();
             }
             else
             {
                 // Status and length only: the body can be anything, of any size.
-                Log.Info(Num.Format("Consent country reply: status {0}, {1} characters", www.StatusCode, www.Text.Length));
-                if (IsCountryReply(www.Text)) values = www.Text.TrimEnd('\r', '\n').Split('|');
+                Log.Info(Num.Format("Consent country reply: status {0}, {1} characters", request.StatusCode, request.Text.Length));
+                if (IsCountryReply(request.Text)) values = request.Text.TrimEnd('\r', '\n').Split('|');
                 if (values is null)
                 {
-                    state = State.ERROR;
+                    RequestState = State.ERROR;
                     Log.Warning("Consent country reply is not the short token form; the panel lets the player decide");
                     ShowPanel();
                 }
@@ -102,7 +102,7 @@ public class Consent : Script
     /// The server's short form: tokens split by "|", printable ASCII without markup, at most
     /// <see cref="MaxReplyLength"/> characters (a final line break aside).
     /// </summary>
-    public static bool IsCountryReply(string reply)
+    private static bool IsCountryReply(string reply)
     {
         var text = (reply ?? "").TrimEnd('\r', '\n');
         if (text.Length == 0 || text.Length > MaxReplyLength || !text.Contains('|', StringComparison.Ordinal)) return false;
@@ -136,13 +136,13 @@ public class Consent : Script
             Log.Error("Consent panel has no ChangeText for its warning");
             return;
         }
-        ChangeText.text = WarningText;
-        ChangeText.color = WarningColor;
+        ChangeText.Text = WarningText;
+        ChangeText.Color = warningColor;
     }
 
     public void PanelClose()
     {
-        windowClosed = true;
+        WindowClosed = true;
         TermsOfServicePanel?.SetActive(false);
     }
 

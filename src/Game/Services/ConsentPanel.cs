@@ -18,7 +18,7 @@ public static class ConsentPanel
         "Tap <color=#8CF58C>I AGREE</color> to confirm that you have read our <color=#FFD84D>privacy policy</color> " +
         "and consent to this processing of your personal data.";
 
-    public static readonly Rect Frame = new(120, 44, 560, 392);
+    private static readonly Rect frame = new(120, 44, 560, 392);
     public static readonly Rect AgreeRect = new(180, 352, 210, 58);
     public static readonly Rect DisagreeRect = new(410, 352, 210, 58);
     public static readonly Rect CloseRect = new(628, 54, 40, 40);
@@ -31,29 +31,29 @@ public static class ConsentPanel
         panel.SetActive(false);
         panel.Add(new CanvasPanel());
 
-        Widget(world, panel, "Backdrop", new CanvasImage { rect = new Rect(0, 0, Screen.Width, Screen.Height), color = new Color(0f, 0f, 0.02f, 0.72f) });
-        Widget(world, panel, "Frame", new CanvasImage { rect = Frame, texture = Art.Frame, border = RectOffset.All(24) });
+        Widget(world, panel, "Backdrop", new CanvasImage { Rect = new Rect(0, 0, Screen.Width, Screen.Height), Color = new Color(0f, 0f, 0.02f, 0.72f) });
+        Widget(world, panel, "Frame", new CanvasImage { Rect = frame, Texture = Art.Frame, Border = RectOffset.All(24) });
         Widget(world, panel, "Title", new CanvasText
         {
-            rect = new Rect(Frame.X, Frame.Y + 18, Frame.Width, 40), text = "YOUR PRIVACY", fontSize = 28, bold = true,
-            color = new Color(1f, 0.86f, 0.3f), alignment = TextAnchor.MiddleCenter,
+            Rect = new Rect(frame.X, frame.Y + 18, frame.Width, 40), Text = "YOUR PRIVACY", FontSize = 28, Bold = true,
+            Color = new Color(1f, 0.86f, 0.3f), Alignment = TextAnchor.MiddleCenter,
         });
         var text = Widget(world, panel, "ChangeText", new CanvasText
         {
-            rect = new Rect(Frame.X + 36, Frame.Y + 76, Frame.Width - 72, 210), text = PolicyText, fontSize = 17,
-            color = new Color(0.93f, 0.94f, 1f), alignment = TextAnchor.UpperCenter,
+            Rect = new Rect(frame.X + 36, frame.Y + 76, frame.Width - 72, 210), Text = PolicyText, FontSize = 17,
+            Color = new Color(0.93f, 0.94f, 1f), Alignment = TextAnchor.UpperCenter,
         });
         Widget(world, panel, "AgreeButton", new CanvasButton
         {
-            rect = AgreeRect, label = "I AGREE", receiver = root, method = "Agree", color = new Color(0.18f, 0.62f, 0.3f),
+            Rect = AgreeRect, Label = "I AGREE", Receiver = root, Method = nameof(Dialog.Consent.Agree), Color = new Color(0.18f, 0.62f, 0.3f),
         });
         Widget(world, panel, "DisagreeButton", new CanvasButton
         {
-            rect = DisagreeRect, label = "I DISAGREE", receiver = root, method = "DisAgree", color = new Color(0.55f, 0.22f, 0.25f),
+            Rect = DisagreeRect, Label = "I DISAGREE", Receiver = root, Method = nameof(Dialog.Consent.DisAgree), Color = new Color(0.55f, 0.22f, 0.25f),
         });
         Widget(world, panel, "CloseButton", new CanvasButton
         {
-            rect = CloseRect, label = "X", receiver = root, method = "PanelClose", color = new Color(0.3f, 0.32f, 0.4f), fontSize = 16,
+            Rect = CloseRect, Label = "X", Receiver = root, Method = nameof(Dialog.Consent.PanelClose), Color = new Color(0.3f, 0.32f, 0.4f), FontSize = 16,
         });
 
         return root.Add(new Dialog.Consent { ChangeText = text, TermsOfServicePanel = panel });

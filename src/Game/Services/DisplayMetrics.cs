@@ -8,7 +8,7 @@ namespace Tamber.Game;
 /// </summary>
 public static class DisplayMetrics
 {
-    public static float Density { get; private set; }
+    private static float Density { get; set; }
     public static int DensityDPI { get; private set; }
     public static int HeightPixels { get; private set; }
     public static int WidthPixels { get; private set; }

@@ -40,10 +40,10 @@ public static class KeySettings
     /// <summary>Fills every key holder from the settings (once per run, when the advert manager is made).</summary>
     public static void FillAll(ISettingsStore settings)
     {
-        AdsKey.Fill(settings);
-        Plugins.AdsMobKeys.Fill(settings);
-        AppodealKey.Fill(settings);
-        TenjinKey.Fill(settings);
+        AdvertSourceKeys.Fill(settings);
+        Plugins.DirectAdvertKeys.Fill(settings);
+        MediationKey.Fill(settings);
+        AttributionKeys.Fill(settings);
     }
 
     internal static string Read(ISettingsStore settings, string key, string placeholder)
@@ -54,40 +54,40 @@ public static class KeySettings
 }
 
 /// <summary>The advert-source request and the video-advert network's app id.</summary>
-public static class AdsKey
+public static class AdvertSourceKeys
 {
     public const string SourcePath = "/slots/sourceads.php";
     public const string VideoAppIdPlaceholder = "000000000000000000000000";
 
-    public static string URL = MakerServer.DefaultHost + SourcePath;
-    public static string bundle = "com.kovalab.tamberslotV8";
-    public static string androidVungleKey = VideoAppIdPlaceholder;
+    public static string Url = MakerServer.DefaultHost + SourcePath;
+    public static string Bundle = "com.kovalab.tamberslotV8";
+    public static string VideoAppKey = VideoAppIdPlaceholder;
 
     public static void Fill(ISettingsStore settings)
     {
-        URL = MakerServer.BaseUrl(settings) + SourcePath;
-        androidVungleKey = KeySettings.Read(settings, KeySettings.VideoAppId, VideoAppIdPlaceholder);
+        Url = MakerServer.BaseUrl(settings) + SourcePath;
+        VideoAppKey = KeySettings.Read(settings, KeySettings.VideoAppId, VideoAppIdPlaceholder);
     }
 }
 
 /// <summary>The mediation network's app key.</summary>
-public static class AppodealKey
+public static class MediationKey
 {
     public const string Placeholder = "000000000000000000000000000000000000000000000000";
 
-    public static string appodealKey = Placeholder;
+    public static string AppKey = Placeholder;
 
     public static void Fill(ISettingsStore settings) =>
-        appodealKey = KeySettings.Read(settings, KeySettings.MediationAppKey, Placeholder);
+        AppKey = KeySettings.Read(settings, KeySettings.MediationAppKey, Placeholder);
 }
 
 /// <summary>The install-attribution client's key.</summary>
-public static class TenjinKey
+public static class AttributionKeys
 {
     public const string Placeholder = "00000000000000000000000000000000";
 
-    public static string instance = Placeholder;
+    public static string Key = Placeholder;
 
     public static void Fill(ISettingsStore settings) =>
-        instance = KeySettings.Read(settings, KeySettings.AttributionKey, Placeholder);
+        Key = KeySettings.Read(settings, KeySettings.AttributionKey, Placeholder);
 }

@@ -3,16 +3,16 @@ using Tamber.Platform;
 
 namespace Tamber.Game.Shell;
 
-/// <summary>Removes its object <see cref="delay"/> seconds after it starts.</summary>
+/// <summary>Removes its object <see cref="Delay"/> seconds after it starts.</summary>
 public class DelayDestroy : Script
 {
-    public float delay;
+    public float Delay;
 
     protected override IEnumerator? OnStart() => RemoveLater();
 
-    protected virtual IEnumerator RemoveLater()
+    private IEnumerator RemoveLater()
     {
-        yield return new WaitSeconds(delay);
+        yield return new WaitSeconds(Delay);
         World.Destroy(GameObject);
     }
 }

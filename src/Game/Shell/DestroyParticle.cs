@@ -16,7 +16,7 @@ public class DestroyParticle : Script
             reported = true;
             return;
         }
-        var more = emitter.emission.enabled && emitter.RatePerSecond > 0;
+        var more = emitter.Emission.Enabled && emitter.RatePerSecond > 0;
         if (!emitter.IsAlive && !more) World.Destroy(GameObject);
     }
 }

@@ -9,7 +9,7 @@ public sealed class LevelInfo
     public const string ComingSoonIcon = "ComingSoon Logo";
 
     public Texture2D? Icon;
-    public string sceneName = "";
-    public int levelToUnlock;
+    public string SceneName = "";
+    public int LevelToUnlock;
     public bool Locked;
 }

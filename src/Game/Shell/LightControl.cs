@@ -17,7 +17,7 @@ public class LightControl : Script
         if (light.Type == LightType.Spot) light.SpotAngle = light_spotangle;
     }
 
-    public void ColorPick()
+    private void ColorPick()
     {
         if (GetComponent<Light>() is { } light) light.Color = Hue(light_color);
     }

@@ -42,7 +42,7 @@ public class Pickup : Script
     }
 
     /// <summary>Runs once when another collider starts to overlap this trigger.</summary>
-    public void OnTriggerEnter(Collider other)
+    private void OnTriggerEnter(Collider other)
     {
         if (other.GetComponent<CharacterController>() is not null) World.Destroy(GameObject);
     }

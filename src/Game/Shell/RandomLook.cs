@@ -6,12 +6,12 @@ namespace Tamber.Game.Shell;
 /// <summary>Gives the rendered object a random material, texture and colour from the scene's lists when it starts.</summary>
 public class RandomLook : Script
 {
-    public bool randommaterial;
-    public bool randomtexture;
-    public bool randomcolor;
-    public Material[] materials = Array.Empty<Material>();
-    public Texture2D[] textures = Array.Empty<Texture2D>();
-    public Color[] colors = Array.Empty<Color>();
+    public bool RandomizeMaterial;
+    public bool RandomizeTexture;
+    public bool RandomizeColor;
+    public Material[] Materials = Array.Empty<Material>();
+    public Texture2D[] Textures = Array.Empty<Texture2D>();
+    public Color[] Colors = Array.Empty<Color>();
 
     private MeshRenderer? Renderer
     {
@@ -26,28 +26,28 @@ public class RandomLook : Script
     protected override IEnumerator? OnStart()
     {
         // Material first, so a drawn texture and colour land on the drawn material.
-        if (randommaterial && materials.Length > 0) RandomMaterial();
-        if (randomtexture && textures.Length > 0) RandomTexture();
-        if (randomcolor) RandomColor(colors.Length > 0);
+        if (RandomizeMaterial && Materials.Length > 0) RandomMaterial();
+        if (RandomizeTexture && Textures.Length > 0) RandomTexture();
+        if (RandomizeColor) RandomColor(Colors.Length > 0);
         return null;
     }
 
-    public void RandomMaterial()
+    private void RandomMaterial()
     {
-        if (Renderer is { } r && materials.Length > 0) r.Material = materials[Random.Range(0, materials.Length)];
+        if (Renderer is { } r && Materials.Length > 0) r.Material = Materials[Random.Range(0, Materials.Length)];
     }
 
-    public void RandomTexture()
+    private void RandomTexture()
     {
-        if (Renderer is { Material: { } m } && textures.Length > 0) m.Texture = textures[Random.Range(0, textures.Length)];
+        if (Renderer is { Material: { } m } && Textures.Length > 0) m.Texture = Textures[Random.Range(0, Textures.Length)];
     }
 
-    public void RandomColor(bool preset)
+    private void RandomColor(bool preset)
     {
         if (Renderer is not { Material: { } m }) return;
-        if (preset && colors.Length > 0)
+        if (preset && Colors.Length > 0)
         {
-            m.Color = colors[Random.Range(0, colors.Length)];
+            m.Color = Colors[Random.Range(0, Colors.Length)];
             return;
         }
         var red = Random.Value;

@@ -15,10 +15,10 @@ public static class ShellScenes
     /// <summary>Progress units a second: the bar fills in 1.25 s.</summary>
     public const float LoadingSpeed = 80f;
 
-    public static readonly Rect LoadingBarRect = new(194, 306, 412, 26);
+    private static readonly Rect loadingBarRect = new(194, 306, 412, 26);
 
     /// <summary>The lobby's machines in page order: the one machine, two still to come, and placeholders.</summary>
-    public static readonly (string Scene, int Level)[] Machines =
+    private static readonly (string Scene, int Level)[] machines =
     {
         (SlotScene.Name, 0),
         ("LuckySevens", 5),
@@ -33,7 +33,7 @@ public static class ShellScenes
         world.Scenes.Register(LobbyScene, BuildLobby);
     }
 
-    public static void BuildLoading(World world)
+    private static void BuildLoading(World world)
     {
         // The slot machine's pictures take longest to make: draw them while the bar fills, so the
         // machine opens at once when it is full.
@@ -42,30 +42,30 @@ public static class ShellScenes
         AddCamera(world);
 
         var canvas = world.CreateObject("Canvas");
-        canvas.Add(new CanvasPanel { modal = false, depth = 10 });
+        canvas.Add(new CanvasPanel { Modal = false, Depth = 10 });
         AddImage(world, canvas, "Background", new Rect(0, 0, Screen.Width, Screen.Height), art.Backdrop);
         AddImage(world, canvas, "Logo", new Rect(140, 110, 520, 120), art.Logo);
-        AddImage(world, canvas, "BarTrack", new Rect(LoadingBarRect.X - 6, LoadingBarRect.Y - 6, 424, 38), art.BarTrack);
-        var bar = AddImage(world, canvas, "LoadingBar", LoadingBarRect, art.BarFill);
-        bar.fillAmount = 0;
+        AddImage(world, canvas, "BarTrack", new Rect(loadingBarRect.X - 6, loadingBarRect.Y - 6, 424, 38), art.BarTrack);
+        var bar = AddImage(world, canvas, "LoadingBar", loadingBarRect, art.BarFill);
+        bar.FillAmount = 0;
         AddText(world, canvas, "LoadingText", new Rect(0, 352, Screen.Width, 30), "LOADING...", 20, SlotArt.Caption);
 
         var screen = world.CreateObject("LoadingScreen");
-        screen.Add(new LobbyX { speed = LoadingSpeed, LoadingBar = bar, menuSkin = art.MenuSkin });
+        screen.Add(new LoadingScreen { Speed = LoadingSpeed, LoadingBar = bar, MenuSkin = art.MenuSkin });
     }
 
-    public static void BuildLobby(World world)
+    private static void BuildLobby(World world)
     {
         var art = ShellArt.Shared;
         AddCamera(world);
 
         var canvas = world.CreateObject("Canvas");
-        canvas.Add(new CanvasPanel { modal = false, depth = 10 });
+        canvas.Add(new CanvasPanel { Modal = false, Depth = 10 });
         AddImage(world, canvas, "Background", new Rect(0, 0, Screen.Width, Screen.Height), art.Backdrop);
         AddImage(world, canvas, "Logo", new Rect(218, 6, 364, 84), art.Logo);
         AddText(world, canvas, "Title", new Rect(0, 262, Screen.Width, 30), "CHOOSE YOUR MACHINE", 22, SlotArt.Gold);
         var level = AddText(world, canvas, "LevelText", new Rect(0, 296, Screen.Width, 26), "", 18, SlotArt.Caption);
-        canvas.Add(new LevelCaption { text = level });
+        canvas.Add(new LevelCaption { Text = level });
 
         // The record's own status display stays out of sight here; the slot scene docks it.
         var lobbyObject = world.CreateObject("Lobby");
@@ -73,20 +73,20 @@ public static class ShellScenes
         var icons = new[] { art.PlumFizzIcon, art.LuckySevensIcon, art.GoldenBellsIcon, art.ComingSoonIcon, art.ComingSoonIcon };
         lobbyObject.Add(new Lobby
         {
-            menuSkin = art.MenuSkin,
-            userData = UserDataTemplate.Create(),
-            slotData = Machines.Select((m, i) => new LevelInfo { Icon = icons[i], sceneName = m.Scene, levelToUnlock = m.Level }).ToArray(),
-            buttonSize = new Vector2(ShellArt.IconWidth + 8, ShellArt.IconHeight + 8),
-            lockTexture = art.Lock,
-            lockSize = new Vector2(40, 48),
-            lockOffset = new Vector2((ShellArt.IconWidth + 8 - 40) / 2f, 52),
+            MenuSkin = art.MenuSkin,
+            UserData = UserDataTemplate.Create(),
+            SlotData = machines.Select((m, i) => new LevelInfo { Icon = icons[i], SceneName = m.Scene, LevelToUnlock = m.Level }).ToArray(),
+            ButtonSize = new Vector2(ShellArt.IconWidth + 8, ShellArt.IconHeight + 8),
+            LockTexture = art.Lock,
+            LockSize = new Vector2(40, 48),
+            LockOffset = new Vector2((ShellArt.IconWidth + 8 - 40) / 2f, 52),
         });
     }
 
     private static int warming;
 
     /// <summary>Starts making the slot machine's pictures, then its sounds, on a worker once per run.</summary>
-    public static void WarmSlotArt()
+    private static void WarmSlotArt()
     {
         if (Interlocked.Exchange(ref warming, 1) == 1) return;
         // A failure shows again, with its message, when the slot scene asks for them itself.
@@ -109,19 +109,19 @@ public static class ShellScenes
     }
 
     private static CanvasImage AddImage(World world, GameObject canvas, string name, Rect rect, Texture2D texture) =>
-        world.CreateObject(name, canvas).Add(new CanvasImage { rect = rect, texture = texture });
+        world.CreateObject(name, canvas).Add(new CanvasImage { Rect = rect, Texture = texture });
 
     private static CanvasText AddText(World world, GameObject canvas, string name, Rect rect, string text, int size, Color color) =>
-        world.CreateObject(name, canvas).Add(new CanvasText { rect = rect, text = text, fontSize = size, bold = true, color = color, alignment = TextAnchor.MiddleCenter });
+        world.CreateObject(name, canvas).Add(new CanvasText { Rect = rect, Text = text, FontSize = size, Bold = true, Color = color, Alignment = TextAnchor.MiddleCenter });
 }
 
 /// <summary>Shows the stored level under the lobby's machine row.</summary>
 public sealed class LevelCaption : Script
 {
-    public CanvasText? text;
+    public CanvasText? Text;
 
     protected override void OnFrame()
     {
-        if (text is not null) text.text = "YOUR LEVEL  " + Num.Text(Math.Max(1, Settings.GetInt("Level")));
+        if (Text is not null) Text.Text = "YOUR LEVEL  " + Num.Text(Math.Max(1, Settings.GetInt("Level")));
     }
 }

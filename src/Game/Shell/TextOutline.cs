@@ -5,20 +5,20 @@ using Tamber.Platform;
 namespace Tamber.Game.Shell;
 
 /// <summary>
-/// An outline for a world text: eight copies in <see cref="outlineColor"/>, one step of
-/// <see cref="pixelSize"/> screen pixels away in the eight compass directions, behind the text.
+/// An outline for a world text: eight copies in <see cref="OutlineColor"/>, one step of
+/// <see cref="PixelSize"/> screen pixels away in the eight compass directions, behind the text.
 /// </summary>
 public class TextOutline : Script
 {
     public const string OutlineName = "outline";
 
-    public float pixelSize = 1f;
-    public Color outlineColor = Color.Black;
-    public bool resolutionDependant;
-    public int doubleResolution = 1024;
+    public float PixelSize = 1f;
+    public Color OutlineColor = Color.Black;
+    public bool ResolutionDependent;
+    private int doubleResolution = 1024;
 
     /// <summary>The screen in pixels; the design size unless the host reports its window.</summary>
-    public Vector2 screenSize = new(Screen.Width, Screen.Height);
+    public Vector2 ScreenSize = new(Screen.Width, Screen.Height);
 
     private TextMesh? textMesh;
     private Renderer? meshRenderer;
@@ -52,14 +52,14 @@ public class TextOutline : Script
         if (cam is null) return;
         var s = cam.WorldToScreenPoint(Transform.Position);
         var a = textMesh.Color.A;
-        outlineColor = outlineColor.WithAlpha(a * a);
-        var d = pixelSize;
-        if (resolutionDependant && (screenSize.X > doubleResolution || screenSize.Y > doubleResolution)) d *= 2;
+        OutlineColor = OutlineColor.WithAlpha(a * a);
+        var d = PixelSize;
+        if (ResolutionDependent && (ScreenSize.X > doubleResolution || ScreenSize.Y > doubleResolution)) d *= 2;
         for (var i = 0; i < Transform.ChildCount; i++)
         {
             var child = Transform.GetChild(i);
             if (child.GameObject.GetComponent<TextMesh>() is not { } copy) continue;
-            copy.Color = outlineColor;
+            copy.Color = OutlineColor;
             copy.Text = textMesh.Text;
             copy.Alignment = textMesh.Alignment;
             copy.Anchor = textMesh.Anchor;

@@ -19,16 +19,16 @@ public sealed class LineWinEvaluator
     private readonly float[] pays;
     private readonly bool[] fiveAlikeByPattern;
 
-    public LineWinEvaluator(HelixSlots machine)
+    public LineWinEvaluator(SlotMachine machine)
     {
-        var icons = machine.iconInfo;
+        var icons = machine.Icons;
         symbols = icons.Length;
         if (symbols == 0) throw new ArgumentException("The machine has no symbols", nameof(machine));
-        var fromLeft = machine.payoutOrder == PayoutOrder.fromLeft;
+        var fromLeft = machine.PayoutOrder == PayoutOrder.FromLeft;
         var lines = new List<int>();
-        for (var j = 0; j < machine.lineCount && j < machine.linesInfo.lineInfo.Length; j++)
+        for (var j = 0; j < machine.LineCount && j < machine.PayLines.Lines.Length; j++)
         {
-            var numbers = machine.linesInfo.lineInfo[j].lineNumbers;
+            var numbers = machine.PayLines.Lines[j].SlotIndices;
             if (numbers.Length != 5) continue;
             for (var n = 0; n < 5; n++)
             {
@@ -72,9 +72,9 @@ public sealed class LineWinEvaluator
     public int LineCount { get; }
 
     /// <summary>The pay of one line, in bets per line, and whether it counts five alike; the machine's rules.</summary>
-    public static (float Pay, bool FiveAlike) LinePay(IconInfo[] icons, ReadOnlySpan<int> inOrder)
+    private static (float Pay, bool FiveAlike) LinePay(IconInfo[] icons, ReadOnlySpan<int> inOrder)
     {
-        IconInfo.IconType Type(int s) => icons[s].iconType;
+        IconInfo.IconType Type(int s) => icons[s].Kind;
         var id = inOrder[0];
         if (Type(id) == IconInfo.IconType.Wild)
         {
@@ -92,10 +92,10 @@ public sealed class LineWinEvaluator
         var payable = Type(id) is IconInfo.IconType.Normal or IconInfo.IconType.Wild;
         return amount switch
         {
-            2 when icon.xTwo > 0 && payable => (icon.xTwo, false),
-            3 when payable => (icon.xThree, false),
-            4 when payable => (icon.xFour, false),
-            5 => (payable ? icon.xFive : 0, true),
+            2 when icon.XTwo > 0 && payable => (icon.XTwo, false),
+            3 when payable => (icon.XThree, false),
+            4 when payable => (icon.XFour, false),
+            5 => (payable ? icon.XFive : 0, true),
             _ => (0, false),
         };
     }
@@ -136,7 +136,7 @@ public sealed class LineWinEvaluator
 }
 
 /// <summary>
-/// Draws symbols with the machine's odds (<see cref="HelixSlots.DrawSymbol"/>: never the last entry,
+/// Draws symbols with the machine's odds (<see cref="SlotMachine.DrawSymbol"/>: never the last entry,
 /// an entry accepted with probability 1 / (frequency + 1) of the machine's float draw), from a fast
 /// generator of its own (xoshiro256**), for simulations of many millions of spins.
 /// </summary>
@@ -156,7 +156,7 @@ public sealed class SymbolDraw
         var accepted = new double[drawable];
         for (var d = 0; d < drawable; d++)
         {
-            var limit = 1f / ((int)icons[d].frequency + 1);
+            var limit = 1f / ((int)icons[d].DrawFrequency + 1);
             var k = (long)Math.Ceiling(limit * (double)(1 << 24));
             accepted[d] = Math.Clamp(k, 0, (1 << 24) + 1);
         }

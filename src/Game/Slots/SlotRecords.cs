@@ -14,82 +14,82 @@ public sealed class IconInfo
     public enum Frequency { MostCommon = 0, Common = 1, LessCommon = 2, Rare = 3 }
 
     public string Name = "";
-    public Sprite? sprite;
-    public Sprite[] spriteAnimation = Array.Empty<Sprite>();
+    public Sprite? Sprite;
+    public Sprite[] SpriteAnimation = Array.Empty<Sprite>();
     /// <summary>Seconds each animation frame stays on screen.</summary>
-    public float animatedFramesPerSecond;
-    public IconType iconType;
-    public Frequency frequency;
-    public float xTwo;
-    public float xThree;
-    public float xFour;
-    public float xFive;
+    public float AnimatedFramesPerSecond;
+    public IconType Kind;
+    public Frequency DrawFrequency;
+    public float XTwo;
+    public float XThree;
+    public float XFour;
+    public float XFive;
 }
 
 public sealed class ReelInfo
 {
-    public GameObject? reel;
+    public GameObject? Reel;
     /// <summary>The strip, bottom to top.</summary>
-    public SlotInfo[] slotOrder = Array.Empty<SlotInfo>();
-    public bool spinning;
-    public float targetPosition;
+    public SlotInfo[] SlotOrder = Array.Empty<SlotInfo>();
+    public bool Spinning;
+    public float TargetPosition;
 }
 
 public sealed class SlotInfo
 {
     public int ID;
-    public GameObject? sprite;
-    public Vector2 size;
-    public bool canAnimate;
-    public bool animating;
-    public bool collided;
+    public GameObject? Sprite;
+    public Vector2 Size;
+    public bool CanAnimate;
+    public bool Animating;
+    public bool Collided;
 }
 
 public sealed class LinesInfo
 {
-    public Texture2D? lineBlock;
-    public Vector2 lineBoxSize;
-    public float lineNumberSize;
-    public Material? lineShader;
-    public float lineWidth;
-    public LineInfo[] lineInfo = Array.Empty<LineInfo>();
+    public Texture2D? LineBlock;
+    public Vector2 LineBoxSize;
+    public float LineNumberSize;
+    public Material? LineShader;
+    public float LineWidth;
+    public LineInfo[] Lines = Array.Empty<LineInfo>();
 }
 
 public sealed class LineInfo
 {
     public LineNumbersInfo LineNumbers = new();
-    public Vector3 lineBoxPosition;
-    public GameObject? lineParent;
-    public Color thisColor;
-    public float winningValue;
-    public bool winner;
-    public Vector3[] anchorPositions = Array.Empty<Vector3>();
+    public Vector3 LineBoxPosition;
+    public GameObject? LineParent;
+    public Color ThisColor;
+    public float WinningValue;
+    public bool Winner;
+    public Vector3[] AnchorPositions = Array.Empty<Vector3>();
     /// <summary>Face index of the line's slot on each reel.</summary>
-    public int[] lineNumbers = Array.Empty<int>();
-    public int winningIconID;
+    public int[] SlotIndices = Array.Empty<int>();
+    public int WinningIconID;
     /// <summary>Rows of the last paying run, in counting order.</summary>
-    public int[] winningIconIDs = Array.Empty<int>();
+    public int[] WinningIconIDs = Array.Empty<int>();
 }
 
 public sealed class LineNumbersInfo
 {
 #pragma warning disable CS8981 // the row enumeration keeps its established lower-case name
-    public enum slot { Top = 0, Middle = 1, Bottom = 2 }
+    public enum Row { Top = 0, Middle = 1, Bottom = 2 }
 #pragma warning restore CS8981
 
-    public slot firstReel;
-    public slot secondReel;
-    public slot thirdReel;
-    public slot forthReel;
-    public slot fifthReel;
+    public Row FirstReel;
+    public Row SecondReel;
+    public Row ThirdReel;
+    public Row FourthReel;
+    public Row FifthReel;
 
-    public slot this[int reel] => reel switch
+    public Row this[int reel] => reel switch
     {
-        0 => firstReel,
-        1 => secondReel,
-        2 => thirdReel,
-        3 => forthReel,
-        4 => fifthReel,
+        0 => FirstReel,
+        1 => SecondReel,
+        2 => ThirdReel,
+        3 => FourthReel,
+        4 => FifthReel,
         _ => throw new ArgumentOutOfRangeException(nameof(reel)),
     };
 }
@@ -97,11 +97,11 @@ public sealed class LineNumbersInfo
 public sealed class PayoutInfo
 {
     /// <summary>Length of the run counted from the paying side.</summary>
-    public int amount;
+    public int Amount;
     public int ID;
 }
 
-public enum PayoutOrder { fromLeft = 0, fromRight = 1 }
+public enum PayoutOrder { FromLeft = 0, FromRight = 1 }
 
 public sealed class ButtonInfo
 {
@@ -112,42 +112,42 @@ public sealed class ButtonInfo
         MaxBet = 6, Settings = 7, LeaderBoard = 8, Boost = 9, Double = 10, Lobby = 11, CollectBonus = 12,
     }
 
-    public GameObject? sprite;
-    public Sprite? buttonUp;
-    public Sprite? buttonDown;
-    public FunctionType functionType;
+    public GameObject? Sprite;
+    public Sprite? ButtonUp;
+    public Sprite? ButtonDown;
+    public FunctionType Function;
 }
 
 public sealed class DisplayInfo
 {
     public enum FunctionType { LineCount = 0, BetAmount = 1, TotalBet = 2, TotalWin = 3 }
 
-    public TextMesh? textObject;
-    public FunctionType functionType;
+    public TextMesh? TextObject;
+    public FunctionType Function;
 }
 
 public sealed class BonusInfo
 {
-    public GameObject? bonusText;
-    public GameObject? bonusBackground;
-    public GameObject? bonusInfoParent;
-    public TextMesh? bonusAmountText;
-    public Camera? bonusCamera;
-    public BonusItemInfo[] bonusItemInfo = Array.Empty<BonusItemInfo>();
+    public GameObject? BonusText;
+    public GameObject? BonusBackground;
+    public GameObject? BonusInfoParent;
+    public TextMesh? BonusAmountText;
+    public Camera? BonusCamera;
+    public BonusItemInfo[] Items = Array.Empty<BonusItemInfo>();
     /// <summary>Chest values in units of the bet per line.</summary>
-    public float[] winningAmounts = Array.Empty<float>();
-    public SpriteRenderer[] fadeObjects = Array.Empty<SpriteRenderer>();
+    public float[] WinningAmounts = Array.Empty<float>();
+    public SpriteRenderer[] FadeObjects = Array.Empty<SpriteRenderer>();
 }
 
 public sealed class BonusItemInfo
 {
-    public GameObject? @object;
-    public float valueOpacity;
+    public GameObject? Object;
+    public float ValueOpacity;
 }
 
 /// <summary>Sits on each chest: its coins for the running bonus and whether its label shows.</summary>
 public sealed class BonusObjectValue : Script
 {
     public float Value;
-    public bool displayValue;
+    public bool DisplayValue;
 }

@@ -6,44 +6,44 @@ namespace Tamber.Game;
 /// <summary>One edge of a win square: an object with a line renderer whose points are local.</summary>
 public sealed class Line
 {
-    public GameObject @object;
-    public float width = 0.1f;
-    public float targetPosition;
+    public GameObject Object;
+    public float Width = 0.1f;
+    public float TargetPosition;
 
     public Line(World world)
     {
-        @object = world.CreateObject("Line");
-        var lr = @object.Add(new LineRenderer { UseWorldSpace = false, SortingOrder = HelixSlots.LineSortingOrder + 1 });
-        lr.StartWidth = width;
-        lr.EndWidth = width;
+        Object = world.CreateObject("Line");
+        var lr = Object.Add(new LineRenderer { UseWorldSpace = false, SortingOrder = SlotMachine.LineSortingOrder + 1 });
+        lr.StartWidth = Width;
+        lr.EndWidth = Width;
     }
 }
 
 /// <summary>The outline framing a winning symbol on one reel; edges 0 top, 1 left, 2 bottom, 3 right.</summary>
 public sealed class Square
 {
-    public GameObject @object;
-    public Vector2 center;
-    public Line[] lineObject = Array.Empty<Line>();
-    public LineRenderer?[] line = new LineRenderer?[4];
-    public bool winner;
-    public float size;
-    public float targetPosition;
-    public float z = -2;
+    public GameObject Object;
+    private Vector2 center;
+    public Line[] LineObject = Array.Empty<Line>();
+    public LineRenderer?[] Line = new LineRenderer?[4];
+    private bool winner;
+    private float size;
+    public float TargetPosition;
+    private float z = -2;
 
     public Square(World world)
     {
-        @object = world.CreateObject("Square");
-        @object.SetActive(false);
+        Object = world.CreateObject("Square");
+        Object.SetActive(false);
     }
 
-    public void setActive(bool value) => @object.SetActive(value);
+    public void SetActive(bool value) => Object.SetActive(value);
 
-    public void setSize(float setSize)
+    public void SetSize(float setSize)
     {
-        var w = lineObject.Length > 0 ? lineObject[0].width : 0.1f;
+        var w = LineObject.Length > 0 ? LineObject[0].Width : 0.1f;
         size = setSize;
-        @object.Transform.Position = new Vector3(0, 0, z);
+        Object.Transform.Position = new Vector3(0, 0, z);
         var h = setSize / 2;
         var e = h + w / 2;
         Set(0, new Vector3(e, h, 0), new Vector3(-e, h, 0));
@@ -54,34 +54,34 @@ public sealed class Square
 
     private void Set(int k, Vector3 a, Vector3 b)
     {
-        if (line[k] is { } lr)
+        if (Line[k] is { } lr)
         {
             lr.SetPosition(0, a);
             lr.SetPosition(1, b);
         }
     }
 
-    public void setWiner(bool value)
+    public void SetWinner(bool value)
     {
         winner = value;
-        setActive(value);
+        SetActive(value);
     }
 
-    public void setZ(float value)
+    public void SetZ(float value)
     {
         z = value;
-        @object.Transform.Position = new Vector3(0, 0, z);
+        Object.Transform.Position = new Vector3(0, 0, z);
     }
 
-    public void position(Vector2 value)
+    public void Position(Vector2 value)
     {
         center = value;
-        @object.Transform.Position = new Vector3(value.X, value.Y, z);
+        Object.Transform.Position = new Vector3(value.X, value.Y, z);
     }
 
-    public void setColor(Color color)
+    public void SetColor(Color color)
     {
-        foreach (var lr in line)
+        foreach (var lr in Line)
             if (lr is not null) LineLook.Colour(lr, color);
     }
 }

@@ -176,7 +176,7 @@ public sealed class ImageCanvas
         var b = Brush(Color.White);
         b.ImageFilter = filter;
         Clear();
-        Canvas.DrawImage(picture, 0, 0, Exact, b);
+        Canvas.DrawImage(picture, 0, 0, exact, b);
         GC.KeepAlive(this);
         b.ImageFilter = null;
     }
@@ -211,7 +211,7 @@ public sealed class ImageCanvas
         var b = Brush(Color.White);
         b.ImageFilter = tinted;
         b.BlendMode = SKBlendMode.DstOver;
-        Canvas.DrawImage(coverage, drawn.X + dx, drawn.Y + dy, Exact, b);
+        Canvas.DrawImage(coverage, drawn.X + dx, drawn.Y + dy, exact, b);
         GC.KeepAlive(this);
         b.ImageFilter = null;
     }
@@ -250,7 +250,7 @@ public sealed class ImageCanvas
         return (image, x0, y0);
     }
 
-    private static readonly SKSamplingOptions Exact = new(SKFilterMode.Nearest, SKMipmapMode.None);
+    private static readonly SKSamplingOptions exact = new(SKFilterMode.Nearest, SKMipmapMode.None);
 
     /// <summary>A copy of the pixels as they are now, to draw back through a filter.</summary>
     private SKImage Copy()
@@ -342,8 +342,8 @@ public sealed class ImageCanvas
 
     // Skia's own alpha conversion runs per pixel through its general pipeline; these tables do it at
     // memory speed, with the same rounding.
-    private static readonly byte[] Multiply = BuildMultiply();
-    private static readonly byte[] Divide = BuildDivide();
+    private static readonly byte[] multiply = BuildMultiply();
+    private static readonly byte[] divide = BuildDivide();
 
     private static byte[] BuildMultiply()
     {
@@ -363,7 +363,7 @@ public sealed class ImageCanvas
         return table;
     }
 
-    private void CopyStraightInto(byte[] into) => ConvertAlpha(bytes, into, Divide);
+    private void CopyStraightInto(byte[] into) => ConvertAlpha(bytes, into, divide);
 
     /// <summary>Runs each colour channel of RGBA pixels through a table indexed by alpha * 256 + channel; whole and clear pixels are copied.</summary>
     private static void ConvertAlpha(byte[] from, byte[] into, byte[] table)
@@ -411,7 +411,7 @@ public sealed class ImageCanvas
         ArgumentNullException.ThrowIfNull(rgba);
         var canvas = new ImageCanvas(width, height);
         if (rgba.Length < width * height * 4) throw new ArgumentException("too few bytes for the size", nameof(rgba));
-        ConvertAlpha(rgba, canvas.bytes, Multiply);
+        ConvertAlpha(rgba, canvas.bytes, multiply);
         return canvas;
     }
 

@@ -13,7 +13,7 @@ namespace Tamber.Platform;
 internal static class ControlSignals
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> cache = new();
 
     public static bool Send(Control sender, GameObject target, string method, object?[] args)
     {
@@ -51,7 +51,7 @@ internal static class ControlSignals
     }
 
     private static MethodInfo[] Lookup(Type type, string name) =>
-        Cache.GetOrAdd((type, name), static key =>
+        cache.GetOrAdd((type, name), static key =>
         {
             var found = new List<MethodInfo>();
             for (var t = key.Item1; t is not null && t != typeof(Script); t = t.BaseType)

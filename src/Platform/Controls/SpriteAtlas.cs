@@ -45,25 +45,25 @@ public sealed class SpriteAtlas
     /// <summary>Packs pictures into one texture (rows, tallest first, 2 px apart so filtering does not bleed).</summary>
     public static SpriteAtlas Pack(string name, IReadOnlyList<(string Name, ImageCanvas Image, RectOffset Border)> items, int maxWidth = 2048)
     {
-        const int gap = 2;
+        const int Gap = 2;
         var order = Enumerable.Range(0, items.Count).OrderByDescending(i => items[i].Image.Height).ToArray();
         var places = new (int X, int Y)[items.Count];
-        int x = gap, y = gap, rowHeight = 0, width = 0;
+        int x = Gap, y = Gap, rowHeight = 0, width = 0;
         foreach (var i in order)
         {
             var img = items[i].Image;
-            if (x + img.Width + gap > maxWidth && x > gap)
+            if (x + img.Width + Gap > maxWidth && x > Gap)
             {
-                x = gap;
-                y += rowHeight + gap;
+                x = Gap;
+                y += rowHeight + Gap;
                 rowHeight = 0;
             }
             places[i] = (x, y);
-            x += img.Width + gap;
+            x += img.Width + Gap;
             width = Math.Max(width, x);
             rowHeight = Math.Max(rowHeight, img.Height);
         }
-        var height = y + rowHeight + gap;
+        var height = y + rowHeight + Gap;
         var sheet = new ImageCanvas(Math.Max(1, width), Math.Max(1, height));
         var list = new List<AtlasSprite>(items.Count);
         for (var i = 0; i < items.Count; i++)

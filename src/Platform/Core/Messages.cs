@@ -10,14 +10,14 @@ namespace Tamber.Platform;
 /// </summary>
 public sealed class MessageDispatcher
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> cache = new();
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private readonly World world;
 
     internal MessageDispatcher(World world) => this.world = world;
 
     private static MethodInfo[] Lookup(Type type, string name) =>
-        Cache.GetOrAdd((type, name), static key =>
+        cache.GetOrAdd((type, name), static key =>
         {
             var found = new List<MethodInfo>();
             for (var t = key.Item1; t is not null && t != typeof(Script); t = t.BaseType)

@@ -114,7 +114,7 @@ internal sealed class RoutineRunner
     // The routines as a pass began, in one buffer kept for it, so a frame makes no garbage.
     private Routine[] snapshot = Array.Empty<Routine>();
     private int snapshotUsed;
-    private static readonly Predicate<Routine> IsDone = r => r.Done;
+    private static readonly Predicate<Routine> isDone = r => r.Done;
 
     public RoutineRunner(World world) => this.world = world;
 
@@ -169,7 +169,7 @@ internal sealed class RoutineRunner
         }
         Array.Clear(snapshot, 0, snapshotUsed);
         snapshotUsed = 0;
-        routines.RemoveAll(IsDone);
+        routines.RemoveAll(isDone);
     }
 
     public void StopAll(Script owner)

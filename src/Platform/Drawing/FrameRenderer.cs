@@ -38,7 +38,7 @@ public sealed class FrameRenderer
     }
 
     // A cached delegate: sorting through an IComparer would allocate one per call.
-    private static readonly Comparison<Item> Order = (a, b) =>
+    private static readonly Comparison<Item> order = (a, b) =>
     {
         if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
         if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
@@ -187,7 +187,7 @@ public sealed class FrameRenderer
             }
         }
 
-        CollectionsMarshal.AsSpan(items).Sort(Order);
+        CollectionsMarshal.AsSpan(items).Sort(order);
         foreach (var it in items)
         {
             if (it.Kind == ItemKind.Triangles)

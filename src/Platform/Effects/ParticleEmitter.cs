@@ -10,7 +10,7 @@ public sealed class ParticleEmitter : Script
 {
     public sealed class EmissionModule
     {
-        public bool enabled;
+        public bool Enabled;
     }
 
     private struct Particle
@@ -29,7 +29,7 @@ public sealed class ParticleEmitter : Script
     private SpriteRenderer[] renderers = Array.Empty<SpriteRenderer>();
     private float emitDebt;
 
-    public EmissionModule emission { get; } = new();
+    public EmissionModule Emission { get; } = new();
     public Sprite[] Sprites { get; set; } = Array.Empty<Sprite>();
     public int MaxParticles { get; set; } = 64;
     public float RatePerSecond { get; set; } = 30f;
@@ -66,12 +66,12 @@ public sealed class ParticleEmitter : Script
         for (var i = 0; i < Burst; i++) Spawn();
     }
 
-    public void Stop() => emission.enabled = false;
+    public void Stop() => Emission.Enabled = false;
 
     protected override void OnFrame()
     {
         var dt = Time.DeltaTime;
-        if (emission.enabled && RatePerSecond > 0)
+        if (Emission.Enabled && RatePerSecond > 0)
         {
             emitDebt += RatePerSecond * dt;
             while (emitDebt >= 1)

@@ -242,9 +242,9 @@ internal sealed class DefaultSkinTextures
     public const int Border = 8;
     private const float Radius = 6f;
 
-    private static readonly Lazy<DefaultSkinTextures> Shared = new(() => new DefaultSkinTextures());
+    private static readonly Lazy<DefaultSkinTextures> shared = new(() => new DefaultSkinTextures());
 
-    public static DefaultSkinTextures Instance => Shared.Value;
+    public static DefaultSkinTextures Instance => shared.Value;
 
     public readonly Texture2D Box = Panel("gui.box", new Color(0.1f, 0.11f, 0.13f, 0.88f), new Color(0.14f, 0.15f, 0.18f, 0.88f), new Color(1f, 1f, 1f, 0.22f));
     public readonly Texture2D Window = Panel("gui.window", new Color(0.16f, 0.17f, 0.21f, 0.95f), new Color(0.1f, 0.11f, 0.13f, 0.95f), new Color(1f, 1f, 1f, 0.3f));

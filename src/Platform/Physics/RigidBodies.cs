@@ -22,7 +22,7 @@ public sealed class PhysicsScene
     /// <summary>A slow frame simulates at most this many steps; the rest of its time is dropped.</summary>
     public const int MaxStepsPerFrame = 12;
 
-    private static readonly ConditionalWeakTable<World, PhysicsScene> Scenes = new();
+    private static readonly ConditionalWeakTable<World, PhysicsScene> scenes = new();
 
     private readonly World world;
     // Made when a body first moves and let go when the last body is gone: it holds unmanaged buffers.
@@ -53,7 +53,7 @@ public sealed class PhysicsScene
     public bool Allocated => sim is not null;
 
     /// <summary>The simulation of a world, made on first use.</summary>
-    public static PhysicsScene Of(World world) => Scenes.GetValue(world, w => new PhysicsScene(w));
+    public static PhysicsScene Of(World world) => scenes.GetValue(world, w => new PhysicsScene(w));
 
     public Vector3 Gravity
     {

@@ -11,7 +11,7 @@ internal sealed class AdOverlayView
 {
     public const int Depth = int.MinValue + 16;
 
-    private static readonly Lazy<AdArt> SharedArt = new(() => new AdArt());
+    private static readonly Lazy<AdArt> sharedArt = new(() => new AdArt());
 
     private readonly AdOverlay overlay;
     private GuiStyle? invisible;
@@ -58,7 +58,7 @@ internal sealed class AdOverlayView
 
     private void DrawBanner(Gui gui, AdBanner banner)
     {
-        var art = SharedArt.Value;
+        var art = sharedArt.Value;
         var r = BannerRect(banner);
         gui.DrawTexture(r, art.Banner, ScaleMode.StretchToFill);
         gui.Label(new Rect(r.X + 4, r.Y + 4, 26, 16), "Ad", badge!);
@@ -69,7 +69,7 @@ internal sealed class AdOverlayView
 
     private void DrawCard(Gui gui, AdCard card)
     {
-        var art = SharedArt.Value;
+        var art = sharedArt.Value;
         var full = new Rect(0, 0, Screen.Width, Screen.Height);
         gui.DrawTexture(full, art.Backdrop, ScaleMode.StretchToFill);
         var picture = new Rect(130, 70, 540, 290);
@@ -113,7 +113,7 @@ internal sealed class AdOverlayView
     private void MakeStyles()
     {
         if (invisible is not null) return;
-        var art = SharedArt.Value;
+        var art = sharedArt.Value;
         invisible = new GuiStyle("ad.invisible") { Normal = { TextColor = Color.Clear } };
         badge = new GuiStyle("ad.badge")
         {
@@ -165,19 +165,19 @@ internal sealed class AdOverlayView
         // A made-up advert: a glowing sky with bright gems around the edges, clear in the middle for the text.
         private static Texture2D Poster()
         {
-            const int w = 540, h = 290;
-            var t = new Texture2D(w, h) { Name = "ad.poster" };
+            const int W = 540, H = 290;
+            var t = new Texture2D(W, H) { Name = "ad.poster" };
             var gems = new (Vector2 At, float R, Color C)[]
             {
                 (new(70, 230), 34, new Color(0.3f, 0.9f, 0.5f)), (new(470, 226), 38, new Color(1f, 0.35f, 0.45f)),
                 (new(58, 62), 22, new Color(1f, 0.85f, 0.3f)), (new(484, 60), 26, new Color(0.35f, 0.65f, 1f)),
                 (new(150, 262), 16, new Color(0.85f, 0.5f, 1f)), (new(392, 266), 14, new Color(1f, 0.7f, 0.3f)),
             };
-            for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
+            for (var y = 0; y < H; y++)
+            for (var x = 0; x < W; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
-                var glow = 1f - Math.Clamp(Vector2.Distance(p, new Vector2(w / 2f, h * 0.42f)) / (w * 0.55f), 0f, 1f);
+                var glow = 1f - Math.Clamp(Vector2.Distance(p, new Vector2(W / 2f, H * 0.42f)) / (W * 0.55f), 0f, 1f);
                 var c = Color.Lerp(new Color(0.1f, 0.08f, 0.3f), new Color(0.52f, 0.24f, 0.68f), glow * glow);
                 foreach (var (at, r, gc) in gems)
                 {

@@ -20,7 +20,7 @@ public sealed class JsonSettingsStore : ISettingsStore
     private const string AppFolder = "tamber-slots";
     private const string FileName = "settings.json";
 
-    private static readonly JsonWriterOptions WriterOptions = new()
+    private static readonly JsonWriterOptions writerOptions = new()
     {
         Indented = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -441,7 +441,7 @@ public sealed class JsonSettingsStore : ISettingsStore
     private byte[] Serialize()
     {
         var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        using (var writer = new Utf8JsonWriter(buffer, writerOptions))
         {
             writer.WriteStartObject();
             foreach (var key in values.Keys.Order(StringComparer.Ordinal))

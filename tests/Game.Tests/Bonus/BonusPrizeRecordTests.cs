@@ -18,13 +18,13 @@ public sealed class BonusPrizeRecordTests
     [Fact]
     public void The_wheel_stores_the_prize_it_lands_on()
     {
-        WheelScore.coins = 0;
+        WheelScore.Coins = 0;
         var run = new WheelRun();
         InFlight.RecordBonus(run.World.Settings, 2, 3);
         run.Flick();
         Assert.Null(Prize(run.World));
         run.StepUntilLanded();
-        Assert.Equal(WheelScore.coins, Prize(run.World));
+        Assert.Equal(WheelScore.Coins, Prize(run.World));
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public sealed class BonusPrizeRecordTests
         Assert.Null(Prize(run.World));
         run.StepUntilRested();
         run.Step(2);
-        Assert.Equal(Tamber.Game.DiceBonus.Dice.Value(""), Prize(run.World));
+        Assert.Equal(Tamber.Game.DiceBonus.DiceRoller.Value(""), Prize(run.World));
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public sealed class BonusPrizeRecordTests
     [Fact]
     public void A_bonus_scene_started_on_its_own_owes_nothing()
     {
-        WheelScore.coins = 0;
+        WheelScore.Coins = 0;
         var run = new WheelRun();
         run.Flick();
         run.StepUntilLanded();

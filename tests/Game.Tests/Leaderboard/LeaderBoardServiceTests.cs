@@ -3,7 +3,7 @@ using Tamber.Game.Leaderboard;
 using Tamber.Game.Tests.Player;
 using Tamber.Game.Tests.Services;
 using Tamber.Platform;
-using State = Tamber.Game.Leaderboard.LeaderBoardSample.gameState;
+using State = Tamber.Game.Leaderboard.LeaderboardScreen.GameState;
 
 namespace Tamber.Game.Tests.Leaderboard;
 
@@ -16,15 +16,15 @@ public sealed class LeaderBoardServiceTests
         public Visit(string? storedName = null, bool publicCode = true, bool privateCode = true, float coins = 300)
         {
             Http = new HttpService(TimeSpan.FromSeconds(1));
-            Run = new LeaderBoardRun(coins, storedName: storedName, http: Http, withCodes: false, load: false);
-            Run.Settings.SetString(LeaderBoardScene.HostKey, Server.BaseUrl);
-            if (publicCode) Run.Settings.SetString(LeaderBoardScene.PublicCodeKey, "pub");
-            if (privateCode) Run.Settings.SetString(LeaderBoardScene.PrivateCodeKey, "priv");
+            Run = new LeaderboardRun(coins, storedName: storedName, http: Http, withCodes: false, load: false);
+            Run.Settings.SetString(LeaderboardScene.HostKey, Server.BaseUrl);
+            if (publicCode) Run.Settings.SetString(LeaderboardScene.PublicCodeKey, "pub");
+            if (privateCode) Run.Settings.SetString(LeaderboardScene.PrivateCodeKey, "priv");
         }
 
         public LoopbackServer Server { get; } = new();
         public HttpService Http { get; }
-        public LeaderBoardRun Run { get; }
+        public LeaderboardRun Run { get; }
 
         public Visit Start()
         {
@@ -66,8 +66,8 @@ public sealed class LeaderBoardServiceTests
 
         Assert.Contains("/lb/pub/pipe-get/ab", v.Server.Requests);
         Assert.DoesNotContain(v.Server.Requests, r => r.Contains("/delete/", StringComparison.Ordinal) || r.Contains("/add-pipe/", StringComparison.Ordinal));
-        Assert.Equal("ab", v.Run.Screen.playerName);
-        Assert.False(v.Run.Settings.HasKey(LeaderBoardSample.PlayerNameKey));
+        Assert.Equal("ab", v.Run.Screen.PlayerName);
+        Assert.False(v.Run.Settings.HasKey(LeaderboardScreen.PlayerNameKey));
     }
 
     [Theory]
@@ -82,16 +82,16 @@ public sealed class LeaderBoardServiceTests
             .Answer("/lb/priv/add-pipe/Neo/300", failing == "add-html" ? LoopbackServer.HtmlPage : "Neo|300|0||d|0", failing == "add" ? 503 : 200);
         v.Start();
         v.StepUntil(() => v.Run.Client.Status == LeaderboardStatus.Empty, "the empty board");
-        Assert.True(v.Run.Shows(LeaderBoardSample.EmptyText));
+        Assert.True(v.Run.Shows(LeaderboardScreen.EmptyText));
 
         v.Run.Type("Neo");
         v.Run.Save();
         v.StepUntil(() => v.Run.Client.PostState == BoardRequestState.Failed, "the post");
 
-        Assert.False(v.Run.Settings.HasKey(LeaderBoardSample.PlayerNameKey));
-        Assert.Equal(State.enterscore, v.Run.Screen.gs);
+        Assert.False(v.Run.Settings.HasKey(LeaderboardScreen.PlayerNameKey));
+        Assert.Equal(State.EnterScore, v.Run.Screen.State);
         Assert.True(v.Run.Shows("Please check internet connection"));
-        Assert.True(v.Run.Shows(LeaderBoardSample.UnreachableText));
+        Assert.True(v.Run.Shows(LeaderboardScreen.UnreachableText));
         // A failed delete sends no add.
         Assert.Equal(failing != "delete", v.Server.Requests.Contains("/lb/priv/add-pipe/Neo/300"));
     }
@@ -116,8 +116,8 @@ public sealed class LeaderBoardServiceTests
         v.Run.Step(3);
 
         Assert.Empty(v.Server.Requests);
-        Assert.True(v.Run.Shows(LeaderBoardSample.NotSetUpText));
-        if (storedName is null) Assert.False(v.Run.Settings.HasKey(LeaderBoardSample.PlayerNameKey));
+        Assert.True(v.Run.Shows(LeaderboardScreen.NotSetUpText));
+        if (storedName is null) Assert.False(v.Run.Settings.HasKey(LeaderboardScreen.PlayerNameKey));
         // Once per visit, and never a code.
         Assert.Equal(2, v.Run.World.Log.Count("the board has no codes"));
         Assert.DoesNotContain(v.Run.World.Log.Entries, e => e.Text.Contains("pub", StringComparison.Ordinal) || e.Text.Contains("priv", StringComparison.Ordinal)
@@ -128,12 +128,12 @@ public sealed class LeaderBoardServiceTests
     public void Without_a_host_the_board_is_not_set_up_and_sends_nothing()
     {
         using var v = new Visit();
-        v.Run.Settings.DeleteKey(LeaderBoardScene.HostKey);
+        v.Run.Settings.DeleteKey(LeaderboardScene.HostKey);
         v.Start();
         v.Run.Step(2);
 
         Assert.Empty(v.Run.Http.Requested);
-        Assert.True(v.Run.Shows(LeaderBoardSample.NotSetUpText));
+        Assert.True(v.Run.Shows(LeaderboardScreen.NotSetUpText));
         Assert.Equal(1, v.Run.World.Log.Count("no host is set"));
     }
 
@@ -159,10 +159,10 @@ public sealed class LeaderBoardServiceTests
         v.StepUntil(() => v.Run.Client.Status != LeaderboardStatus.Loading, "the board");
 
         Assert.Equal(LeaderboardStatus.Unreachable, v.Run.Client.Status);
-        Assert.True(v.Run.Shows(LeaderBoardSample.UnreachableText));
-        Assert.Empty(v.Run.Screen.scoreList);
-        Assert.Equal("", v.Run.Client.highScores);
-        Assert.Equal(storedName, v.Run.Settings.HasKey(LeaderBoardSample.PlayerNameKey) ? v.Run.Settings.GetString(LeaderBoardSample.PlayerNameKey) : null);
+        Assert.True(v.Run.Shows(LeaderboardScreen.UnreachableText));
+        Assert.Empty(v.Run.Screen.ScoreList);
+        Assert.Equal("", v.Run.Client.HighScores);
+        Assert.Equal(storedName, v.Run.Settings.HasKey(LeaderboardScreen.PlayerNameKey) ? v.Run.Settings.GetString(LeaderboardScreen.PlayerNameKey) : null);
         var reason = reply switch { "big" => "reply too large", "html" => "not a board", _ => "timed out" };
         Assert.True(v.Run.World.Log.Contains(reason), "the log says why: " + reason);
     }
@@ -178,9 +178,9 @@ public sealed class LeaderBoardServiceTests
         v.StepUntil(() => v.Run.Client.Status != LeaderboardStatus.Loading, "the board");
 
         Assert.Equal(LeaderboardStatus.Ready, v.Run.Client.Status);
-        var top = v.Run.Screen.scoreList[0];
-        Assert.Equal(v.Run.Screen.scoreList.Max(s => s.score), top.score);
-        Assert.True(v.Run.Shows(top.playerName));
+        var top = v.Run.Screen.ScoreList[0];
+        Assert.Equal(v.Run.Screen.ScoreList.Max(s => s.Points), top.Points);
+        Assert.True(v.Run.Shows(top.PlayerName));
         Assert.True(v.Run.Shows("18"));
         Assert.False(v.Run.Shows("19"));
     }

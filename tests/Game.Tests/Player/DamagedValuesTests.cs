@@ -20,10 +20,10 @@ public sealed class DamagedValuesTests
         var user = run.Launch();
         var value = key switch
         {
-            "Coins" => user.coins,
-            "MoreBonusTimer" => user.moreBonusTimer,
-            "DoubleWinPayoutTimer" => user.doubleWinPayoutTimer,
-            _ => user.experience,
+            "Coins" => user.Coins,
+            "MoreBonusTimer" => user.MoreBonusTimer,
+            "DoubleWinPayoutTimer" => user.DoubleWinPayoutTimer,
+            _ => user.Experience,
         };
         // No backup here: the balance falls back to the first-run 1000, the timers and experience to 0.
         Assert.Equal(key == "Coins" ? 1000 : 0, value);
@@ -39,6 +39,6 @@ public sealed class DamagedValuesTests
         settings.SetFloat("Coins", 500);
         settings.SetInt("TempScatterFrequency", stored);
         var user = new PlayerRun(settings).Launch();
-        Assert.Equal(0, user.tempScatterFrequency);
+        Assert.Equal(0, user.TempScatterFrequency);
     }
 }

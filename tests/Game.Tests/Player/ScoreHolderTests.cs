@@ -5,11 +5,11 @@ public sealed class ScoreHolderTests : IDisposable
 {
     public void Dispose()
     {
-        MemoryScore.coins = 0;
-        WheelScore.coins = 0;
-        BetScore.coins = 0;
-        BetScore.isBetGame = false;
-        Score.coins = 0;
+        MemoryScore.Coins = 0;
+        WheelScore.Coins = 0;
+        BetScore.Coins = 0;
+        BetScore.IsBetGame = false;
+        Score.Coins = 0;
     }
 
     [Theory]
@@ -20,11 +20,11 @@ public sealed class ScoreHolderTests : IDisposable
     [InlineData(float.NaN, 0)]
     public void ScoreTruncatesTowardZero(float balance, int expected)
     {
-        Score.coins = balance;
+        Score.Coins = balance;
         var score = new Score();
 
-        Assert.Equal(expected, score.getCoins());
-        Assert.Equal(expected, score.tempCoins);
+        Assert.Equal(expected, score.GetCoins());
+        Assert.Equal(expected, score.TempCoins);
     }
 
     [Fact]
@@ -32,14 +32,14 @@ public sealed class ScoreHolderTests : IDisposable
     {
         var one = new WheelScore();
         var other = new WheelScore();
-        one.setCoins(50);
-        Assert.Equal(50f, other.getCoins());
-        Assert.Equal(50f, other.tempCoins);
-        Assert.Equal(0f, one.tempCoins);
+        one.SetCoins(50);
+        Assert.Equal(50f, other.GetCoins());
+        Assert.Equal(50f, other.TempCoins);
+        Assert.Equal(0f, one.TempCoins);
 
-        new MemoryScore().setCoins(7000);
-        Assert.Equal(7000f, new MemoryScore().getCoins());
-        new BetScore().setCoins(250);
-        Assert.Equal(250f, new BetScore().getCoins());
+        new MemoryScore().SetCoins(7000);
+        Assert.Equal(7000f, new MemoryScore().GetCoins());
+        new BetScore().SetCoins(250);
+        Assert.Equal(250f, new BetScore().GetCoins());
     }
 }

@@ -60,8 +60,8 @@ public sealed class StoredBalanceTests : IDisposable
         if (backup) File.WriteAllText(BackupPath, BackupFile);
 
         var (user, world, log) = Launch();
-        Assert.Equal(expected, user.coins);
-        Assert.Equal(4, user.level);
+        Assert.Equal(expected, user.Coins);
+        Assert.Equal(4, user.Level);
         Assert.Equal(unusable, log.Contains("'Coins'", LogLevel.Warning));
 
         world.SendQuit();
@@ -80,11 +80,11 @@ public sealed class StoredBalanceTests : IDisposable
         File.WriteAllText(MainPath, $$"""{ "Coins": { "f": {{balance}} } }""");
         var (user, world, _) = Launch();
         user.AddCoins(1f, false, 0);
-        Assert.Equal(balance + 1, user.coins);
+        Assert.Equal(balance + 1, user.Coins);
         world.SendQuit();
 
         var (again, _, _) = Launch();
-        Assert.Equal(balance + 1, again.coins);
+        Assert.Equal(balance + 1, again.Coins);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class StoredBalanceTests : IDisposable
         for (var i = 0; i < 64 * 5; i++) world.Step(1f / 64);
         user.SavePrefs();
         Assert.Equal("", notice.Message); // once a run, not again at every failed save
-        Assert.Equal(1015, user.coins);   // nothing lost in memory meanwhile
+        Assert.Equal(1015, user.Coins);   // nothing lost in memory meanwhile
 
         Directory.Delete(MainPath);
         user.SavePrefs();

@@ -26,13 +26,13 @@ public sealed class UserDataTests : IDisposable
         Assert.Equal(2, s.GetInt("ReviewCounter"));
         Assert.Equal(StoredTime.Encode(new DateTimeOffset(PlayerRun.Start)), s.GetString("LastFreeBonus"));
 
-        Assert.Equal(1000f, user.fluxCoins);
-        Assert.Equal(1, user.bonusGame);
-        Assert.Equal(0f, user.currentBet);
-        Assert.Equal("1000", user.coinText!.Text);
-        Assert.Equal("1", user.levelText!.Text);
-        Assert.Equal("0 / 1000", user.expText!.Text);
-        Assert.Equal(0f, user.expBar!.Transform.LocalScale.X);
+        Assert.Equal(1000f, user.FluxCoins);
+        Assert.Equal(1, user.BonusGame);
+        Assert.Equal(0f, user.CurrentBet);
+        Assert.Equal("1000", user.CoinText!.Text);
+        Assert.Equal("1", user.LevelText!.Text);
+        Assert.Equal("0 / 1000", user.ExpText!.Text);
+        Assert.Equal(0f, user.ExpBar!.Transform.LocalScale.X);
         Assert.False(run.HasErrors);
     }
 
@@ -63,8 +63,8 @@ public sealed class UserDataTests : IDisposable
         user.AddCoins(10, false, 1);
         user.AddExperience(2000);
         run.Step(10);
-        Assert.Equal(1010f, user.fluxCoins);
-        Assert.Equal(2, user.level);
+        Assert.Equal(1010f, user.FluxCoins);
+        Assert.Equal(2, user.Level);
     }
 
     [Theory]
@@ -79,13 +79,13 @@ public sealed class UserDataTests : IDisposable
         {
             run = run.Relaunch();
             var user = run.Launch();
-            if (user.review) due.Add(launch);
+            if (user.Review) due.Add(launch);
             if (launch == storeOpenedOnLaunch)
             {
                 // What the slot machine does when the player opens the store page.
-                user.rateusactive = true;
-                user.counterrateUs += 10;
-                run.Settings.SetInt("rateUsCounter", user.counterrateUs);
+                user.RateUsActive = true;
+                user.CounterRateUs += 10;
+                run.Settings.SetInt("rateUsCounter", user.CounterRateUs);
             }
         }
 
@@ -107,26 +107,26 @@ public sealed class UserDataTests : IDisposable
         var run = new PlayerRun();
         var user = run.Launch();
         run.Step();
-        var target = user.coins + amount;
+        var target = user.Coins + amount;
 
         user.AddCoins(amount, true, speed);
-        Assert.Equal(target, user.coins);
+        Assert.Equal(target, user.Coins);
         Assert.Equal(target, run.Settings.GetFloat("Coins"));
-        Assert.Equal(1000f, user.fluxCoins);
+        Assert.Equal(1000f, user.FluxCoins);
 
-        var last = user.fluxCoins;
+        var last = user.FluxCoins;
         var frames = 0;
-        while (user.fluxCoins < target && frames++ < 100000)
+        while (user.FluxCoins < target && frames++ < 100000)
         {
             run.Step();
-            Assert.InRange(user.fluxCoins, last, target);
-            if (frames == 1 && speed == 0) Assert.Equal(last, user.fluxCoins);
-            last = user.fluxCoins;
+            Assert.InRange(user.FluxCoins, last, target);
+            if (frames == 1 && speed == 0) Assert.Equal(last, user.FluxCoins);
+            last = user.FluxCoins;
         }
-        Assert.Equal(target, user.fluxCoins);
-        Assert.Equal(Num.Format(target, "f0"), user.coinText!.Text);
+        Assert.Equal(target, user.FluxCoins);
+        Assert.Equal(Num.Format(target, "f0"), user.CoinText!.Text);
 
-        var counting = user.audioInfo[0].audioClip!;
+        var counting = user.AudioInfo[0].AudioClip!;
         var starts = run.Audio.Started.Count(name => name == counting.Name);
         // The sound ends inside a frame and starts again in the next one.
         var framesPerPlay = (int)Math.Ceiling(counting.Length / PlayerRun.Frame);
@@ -134,7 +134,7 @@ public sealed class UserDataTests : IDisposable
 
         run.StepSeconds(2);
         Assert.Equal(starts, run.Audio.Started.Count(name => name == counting.Name));
-        Assert.Equal(target, user.fluxCoins);
+        Assert.Equal(target, user.FluxCoins);
     }
 
     [Fact]
@@ -145,17 +145,17 @@ public sealed class UserDataTests : IDisposable
         run.Step();
 
         user.AddCoins(0, false, 3);
-        Assert.Equal(user.audioInfo[1].audioClip!.Name, run.Audio.Started.Last());
-        Assert.Equal("1000", user.coinText!.Text);
+        Assert.Equal(user.AudioInfo[1].AudioClip!.Name, run.Audio.Started.Last());
+        Assert.Equal("1000", user.CoinText!.Text);
 
         user.AddCoins(500, false, 3);
-        Assert.Equal(1500f, user.fluxCoins);
-        Assert.Equal("1500", user.coinText.Text);
+        Assert.Equal(1500f, user.FluxCoins);
+        Assert.Equal("1500", user.CoinText.Text);
 
         user.AddCoins(-700, true, 3);
-        Assert.Equal(1500f, user.fluxCoins);
+        Assert.Equal(1500f, user.FluxCoins);
         run.Step();
-        Assert.Equal(800f, user.fluxCoins);
+        Assert.Equal(800f, user.FluxCoins);
         Assert.Equal(800f, run.Settings.GetFloat("Coins"));
     }
 
@@ -173,14 +173,14 @@ public sealed class UserDataTests : IDisposable
 
         user.AddExperience(amount);
 
-        Assert.Equal(level, user.level);
-        Assert.Equal(last, user.lastLevelExperience);
-        Assert.Equal(next, user.experienceToLevel);
-        Assert.Equal(bar, user.expBar!.Transform.LocalScale.X, 0.001f);
+        Assert.Equal(level, user.Level);
+        Assert.Equal(last, user.LastLevelExperience);
+        Assert.Equal(next, user.ExperienceToLevel);
+        Assert.Equal(bar, user.ExpBar!.Transform.LocalScale.X, 0.001f);
         Assert.Equal(level, run.Settings.GetInt("Level"));
         Assert.Equal(next, run.Settings.GetFloat("ExperienceToLevel"));
         Assert.Equal(before + amount, run.Settings.GetFloat("Experience"));
-        Assert.Equal($"{before + amount} / {next}", user.expText!.Text);
+        Assert.Equal($"{before + amount} / {next}", user.ExpText!.Text);
     }
 
     [Fact]
@@ -190,9 +190,9 @@ public sealed class UserDataTests : IDisposable
         var user = run.Launch();
         user.AddExperience(10000);
         user.AddExperience(0);
-        Assert.Equal(3, user.level);
-        Assert.Equal(7000f, user.experienceToLevel);
-        Assert.True(user.isNextLevel);
+        Assert.Equal(3, user.Level);
+        Assert.Equal(7000f, user.ExperienceToLevel);
+        Assert.True(user.IsNextLevel);
     }
 
     [Theory]
@@ -206,20 +206,20 @@ public sealed class UserDataTests : IDisposable
 
         run.Clock.Advance(TimeSpan.FromSeconds(10800));
         run.StepSeconds(12);
-        Assert.False(user.freeBonusActive);
+        Assert.False(user.FreeBonusActive);
 
         run.Clock.Advance(TimeSpan.FromSeconds(0.5));
         run.StepSeconds(5.1f);
-        Assert.True(user.freeBonusActive);
+        Assert.True(user.FreeBonusActive);
         Assert.Equal(1, probe?.Calls ?? 1);
 
         // Ready stays ready without a second message until it is collected.
         run.StepSeconds(12);
         Assert.Equal(1, probe?.Calls ?? 1);
-        user.setLastFreeBonus();
-        user.freeBonusActive = false;
+        user.SetLastFreeBonus();
+        user.FreeBonusActive = false;
         run.StepSeconds(12);
-        Assert.False(user.freeBonusActive);
+        Assert.False(user.FreeBonusActive);
         Assert.False(run.HasErrors);
     }
 
@@ -233,9 +233,9 @@ public sealed class UserDataTests : IDisposable
         var user = relaunched.Launch();
 
         relaunched.StepSeconds(0.3f);
-        Assert.False(user.freeBonusActive);
+        Assert.False(user.FreeBonusActive);
         relaunched.StepSeconds(0.2f);
-        Assert.True(user.freeBonusActive);
+        Assert.True(user.FreeBonusActive);
     }
 
     [Fact]
@@ -246,9 +246,9 @@ public sealed class UserDataTests : IDisposable
         user.SetDoubleWinPayout();
 
         run.Step(19199);
-        Assert.True(user.doubleWinPayout);
+        Assert.True(user.DoubleWinPayout);
         run.Step();
-        Assert.False(user.doubleWinPayout);
+        Assert.False(user.DoubleWinPayout);
         Assert.True(run.Log.Contains("DoubleWinPayout set"));
         Assert.True(run.Log.Contains("DoubleWinPayout reset"));
     }
@@ -259,38 +259,38 @@ public sealed class UserDataTests : IDisposable
         var run = new PlayerRun();
         var user = run.Launch();
         run.Step();
-        user.coins = 4321.5f;
-        user.fluxCoins = 4000f;
-        user.currentBet = 3;
-        user.bonusGame = 4;
-        user.interstitialCounter = 2;
-        user.interstitialBonusCounter = 5;
-        user.freeBonusActive = true;
-        user.doubleWinPayout = true;
-        user.doubleWinPayoutTimer = 123.25f;
-        user.isMoreBonus = true;
-        user.tempBonusFrequency = 2;
-        user.moreBonusTimer = 60.5f;
-        user.isMoreScatter = true;
-        user.tempScatterFrequency = 3;
-        user.moreScatterTimer = 12.75f;
+        user.Coins = 4321.5f;
+        user.FluxCoins = 4000f;
+        user.CurrentBet = 3;
+        user.BonusGame = 4;
+        user.InterstitialCounter = 2;
+        user.InterstitialBonusCounter = 5;
+        user.FreeBonusActive = true;
+        user.DoubleWinPayout = true;
+        user.DoubleWinPayoutTimer = 123.25f;
+        user.IsMoreBonus = true;
+        user.TempBonusFrequency = 2;
+        user.MoreBonusTimer = 60.5f;
+        user.IsMoreScatter = true;
+        user.TempScatterFrequency = 3;
+        user.MoreScatterTimer = 12.75f;
         var savesBefore = run.Settings.SaveCount;
 
         run.World.SendPause(true);
         Assert.Equal(savesBefore + 1, run.Settings.SaveCount);
 
         // Anything changed in memory while away is replaced by what was saved.
-        user.coins = user.currentBet = user.doubleWinPayoutTimer = user.moreBonusTimer = user.moreScatterTimer = -1;
-        user.bonusGame = user.interstitialCounter = user.interstitialBonusCounter = user.tempBonusFrequency = user.tempScatterFrequency = -1;
-        user.freeBonusActive = user.doubleWinPayout = user.isMoreBonus = user.isMoreScatter = false;
+        user.Coins = user.CurrentBet = user.DoubleWinPayoutTimer = user.MoreBonusTimer = user.MoreScatterTimer = -1;
+        user.BonusGame = user.InterstitialCounter = user.InterstitialBonusCounter = user.TempBonusFrequency = user.TempScatterFrequency = -1;
+        user.FreeBonusActive = user.DoubleWinPayout = user.IsMoreBonus = user.IsMoreScatter = false;
         run.World.SendPause(false);
 
         Assert.Equal(
             (4321.5f, 3f, 4, 2, 5, true, true, 123.25f, true, 2, 60.5f, true, 3, 12.75f),
-            (user.coins, user.currentBet, user.bonusGame, user.interstitialCounter, user.interstitialBonusCounter,
-             user.freeBonusActive, user.doubleWinPayout, user.doubleWinPayoutTimer, user.isMoreBonus, user.tempBonusFrequency,
-             user.moreBonusTimer, user.isMoreScatter, user.tempScatterFrequency, user.moreScatterTimer));
-        Assert.Equal(4000f, user.fluxCoins);
+            (user.Coins, user.CurrentBet, user.BonusGame, user.InterstitialCounter, user.InterstitialBonusCounter,
+             user.FreeBonusActive, user.DoubleWinPayout, user.DoubleWinPayoutTimer, user.IsMoreBonus, user.TempBonusFrequency,
+             user.MoreBonusTimer, user.IsMoreScatter, user.TempScatterFrequency, user.MoreScatterTimer));
+        Assert.Equal(4000f, user.FluxCoins);
         Assert.True(run.Log.Contains("User on pause True save prefs"));
         Assert.True(run.Log.Contains("User on pause False load prefs"));
     }
@@ -300,14 +300,14 @@ public sealed class UserDataTests : IDisposable
     {
         var run = new PlayerRun();
         var user = run.Launch();
-        user.coins = 777;
-        user.bonusGame = 3;
+        user.Coins = 777;
+        user.BonusGame = 3;
         run.World.SendQuit();
 
         var next = run.Relaunch().Launch();
-        Assert.Equal(777f, next.coins);
-        Assert.Equal(777f, next.fluxCoins);
-        Assert.Equal(3, next.bonusGame);
+        Assert.Equal(777f, next.Coins);
+        Assert.Equal(777f, next.FluxCoins);
+        Assert.Equal(3, next.BonusGame);
     }
 
     [Theory]
@@ -343,14 +343,14 @@ public sealed class UserDataTests : IDisposable
         var user = later.Launch();
 
         Assert.Equal(text, later.Settings.GetString("LastFreeBonus"));
-        Assert.Equal(PlayerRun.Start, user.lastFreeBonusDate.UtcDateTime);
-        Assert.Equal(newYork.GetUtcOffset(PlayerRun.Start), user.lastFreeBonusDate.Offset);
+        Assert.Equal(PlayerRun.Start, user.LastFreeBonusDate.UtcDateTime);
+        Assert.Equal(newYork.GetUtcOffset(PlayerRun.Start), user.LastFreeBonusDate.Offset);
         later.StepSeconds(1);
-        Assert.False(user.freeBonusActive);
+        Assert.False(user.FreeBonusActive);
 
         clock.Advance(TimeSpan.FromSeconds(2));
         later.StepSeconds(5.1f);
-        Assert.True(user.freeBonusActive);
+        Assert.True(user.FreeBonusActive);
     }
 
     [Fact]
@@ -380,9 +380,9 @@ public sealed class UserDataTests : IDisposable
         var user = later.Launch();
 
         Assert.True(later.Log.Contains("LastFreeBonus", LogLevel.Error));
-        Assert.Equal(run.Clock.UtcNow, user.lastFreeBonusDate.UtcDateTime);
-        Assert.Equal(StoredTime.Encode(user.lastFreeBonusDate), later.Settings.GetString("LastFreeBonus"));
-        Assert.Equal(1000f, user.coins);
+        Assert.Equal(run.Clock.UtcNow, user.LastFreeBonusDate.UtcDateTime);
+        Assert.Equal(StoredTime.Encode(user.LastFreeBonusDate), later.Settings.GetString("LastFreeBonus"));
+        Assert.Equal(1000f, user.Coins);
         Assert.True(later.Log.Contains("Notification set"));
     }
 

@@ -20,7 +20,7 @@ public static class AdsPreview
         world.UseHttp(new CannedHttpClient
         {
             Answer = url => url.Contains(Dialog.Consent.CountryPath, StringComparison.Ordinal) ? HttpResult.Success("EU|1")
-                : url.Contains(AdsKey.SourcePath, StringComparison.Ordinal) ? HttpResult.Success("ad|1|1|1|2")
+                : url.Contains(AdvertSourceKeys.SourcePath, StringComparison.Ordinal) ? HttpResult.Success("ad|1|1|1|2")
                 : null,
         });
         // With consent stored the panel never shows, and the adverts start on the first frames.
@@ -35,7 +35,7 @@ public static class AdsPreview
         UserData.FindOrCreate(world);
         ConsentPanel.Create(world);
         if (showing is Showing.RewardedVideo or Showing.Interstitial)
-            world.CreateObject("Advert Trigger").Add(new AdvertTrigger { video = showing == Showing.RewardedVideo });
+            world.CreateObject("Advert Trigger").Add(new AdvertTrigger { Video = showing == Showing.RewardedVideo });
     }
 
     private static void Backdrop(World world)
@@ -58,14 +58,14 @@ public static class AdsPreview
     /// <summary>Asks for an advert as soon as the networks have started, as the slot machine would.</summary>
     private sealed class AdvertTrigger : Script
     {
-        public bool video;
+        public bool Video;
         private bool asked;
 
         protected override void OnFrame()
         {
-            if (asked || World.FindWithTag(UserData.PlayerTag)?.GetComponent<UserData>()?.ads is not { NetworksStarted: true } ads) return;
+            if (asked || World.FindWithTag(UserData.PlayerTag)?.GetComponent<UserData>()?.Ads is not { NetworksStarted: true } ads) return;
             asked = true;
-            if (video) ads.ShowVideo(() => Log.Info("Preview reward paid"));
+            if (Video) ads.ShowVideo(() => Log.Info("Preview reward paid"));
             else ads.ShowInterstitial();
         }
     }

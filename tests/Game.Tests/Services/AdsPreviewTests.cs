@@ -15,7 +15,7 @@ public sealed class AdsPreviewTests
     public void The_preview_draws_what_it_shows(AdsPreview.Showing showing, string texts)
     {
         Dialog.Consent.AgreeBool = false;
-        Dialog.Consent.windowClosed = false;
+        Dialog.Consent.WindowClosed = false;
         Notification.Scheduler = new RecordingNotificationScheduler();
         var log = new Log();
         var world = new World(new WorldOptions { Log = log, WallClock = new ManualWallClock(AdsRun.Start), RethrowScriptErrors = true });

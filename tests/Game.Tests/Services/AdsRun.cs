@@ -29,7 +29,7 @@ public sealed class AdsRun
         if (!desktopAdverts) World.UseAdverts(Recording.Networks);
         // Class-wide values start fresh with every run of the app.
         Dialog.Consent.AgreeBool = false;
-        Dialog.Consent.windowClosed = false;
+        Dialog.Consent.WindowClosed = false;
     }
 
     /// <summary>A run whose server cannot be reached.</summary>
@@ -45,7 +45,7 @@ public sealed class AdsRun
     /// <summary>The player record, which brings the advert manager with it.</summary>
     public UserData Launch() => UserData.FindOrCreate(World);
 
-    public Ads Ads => World.FindWithTag(UserData.PlayerTag)!.RequireComponent<UserData>().ads;
+    public AdvertManager Ads => World.FindWithTag(UserData.PlayerTag)!.RequireComponent<UserData>().Ads;
 
     public void Step(int frames = 1)
     {

@@ -15,13 +15,13 @@ public sealed class AdsSourceTests
         var server = new LoopbackServer().Answer(SourcePath, reply, status);
         var run = new AdsRun(server.BaseUrl, settings: settings);
         run.Launch();
-        run.StepUntil(() => run.Ads.webPageLoaded, "the advert-source reply");
+        run.StepUntil(() => run.Ads.WebPageLoaded, "the advert-source reply");
         return (run, server);
     }
 
-    private static readonly string[] SourceKeys = ["BannerSource", "InterstitialSource", "VideoSource", "VideoSource2"];
+    private static readonly string[] sourceKeys = ["BannerSource", "InterstitialSource", "VideoSource", "VideoSource2"];
 
-    private static int[] StoredSources(AdsRun run) => SourceKeys.Select(k => run.Settings.GetInt(k)).ToArray();
+    private static int[] StoredSources(AdsRun run) => sourceKeys.Select(k => run.Settings.GetInt(k)).ToArray();
 
     [Theory]
     [InlineData("ad|2|2|3|2", 2, 2, 3, 2)]
@@ -41,9 +41,9 @@ public sealed class AdsSourceTests
         using var _ = server;
         var ads = run.Ads;
 
-        Assert.Equal([banner, interstitial, video, video2], new[] { ads.bannerSource, ads.interstitialSource, ads.videoSource, ads.videoSource2 });
+        Assert.Equal([banner, interstitial, video, video2], new[] { ads.BannerSource, ads.InterstitialSource, ads.VideoSource, ads.VideoSource2 });
         Assert.Equal([banner, interstitial, video, video2], StoredSources(run));
-        Assert.Equal(Ads.State.None, ads.state);
+        Assert.Equal(AdvertManager.State.None, ads.RequestState);
         // Only a reply that starts with "ad" writes the direct network's settings.
         Assert.Equal(reply.StartsWith("ad|", StringComparison.Ordinal), run.Settings.HasKey("AdmobInit"));
         Assert.False(run.HasErrors);
@@ -62,13 +62,13 @@ public sealed class AdsSourceTests
         else if (kind == "long") server.Answer(SourcePath, "ad|1|1|1|1|net|999999|" + string.Concat(Enumerable.Repeat("n|", 200_000)));
         else server.Answer(SourcePath, LoopbackServer.HtmlPage);
         var settings = new MemorySettingsStore();
-        for (var i = 0; i < SourceKeys.Length; i++) settings.SetInt(SourceKeys[i], 3 - i % 2);
+        for (var i = 0; i < sourceKeys.Length; i++) settings.SetInt(sourceKeys[i], 3 - i % 2);
         var run = new AdsRun(server.BaseUrl, settings: settings, httpTimeout: TimeSpan.FromSeconds(1));
         run.Launch();
-        run.StepUntil(() => run.Ads.webPageLoaded, "the advert-source reply");
+        run.StepUntil(() => run.Ads.WebPageLoaded, "the advert-source reply");
 
         Assert.Equal([3, 2, 3, 2], StoredSources(run));
-        Assert.Equal(kind is "html" or "long" ? Ads.State.None : Ads.State.ERROR, run.Ads.state);
+        Assert.Equal(kind is "html" or "long" ? AdvertManager.State.None : AdvertManager.State.ERROR, run.Ads.RequestState);
         Assert.Empty(run.Recording.Mediation.DisabledNetworks);
         Assert.DoesNotContain(run.Log.Entries, e => e.Text.Contains("sign in", StringComparison.OrdinalIgnoreCase));
     }
@@ -107,28 +107,28 @@ public sealed class AdsSourceTests
     [Fact]
     public void Server_ids_replace_the_built_in_ones_in_the_same_run_but_never_by_an_empty_id()
     {
-        const string appId = "ca-app-pub-1111111111111111~2222222222";
-        const string banner = "ca-app-pub-1111111111111111/3333333333";
+        const string AppId = "ca-app-pub-1111111111111111~2222222222";
+        const string Banner = "ca-app-pub-1111111111111111/3333333333";
         var (run, server) = RunWithReply(
-            $"ad|1|1|1|2|keyFromServer|yes|admobAppId|{appId}|admobBanner|x|admobInterstitial||admobBanner|{banner}|admobInit|no");
+            $"ad|1|1|1|2|keyFromServer|yes|admobAppId|{AppId}|admobBanner|x|admobInterstitial||admobBanner|{Banner}|admobInit|no");
         using var _ = server;
 
         Assert.Equal("yes", run.Settings.GetString("KeyFromServer"));
-        Assert.Equal(appId, run.Settings.GetString("AdmobAppId"));
-        Assert.Equal(banner, run.Settings.GetString("AdmobBanner")); // the later pair wins
+        Assert.Equal(AppId, run.Settings.GetString("AdmobAppId"));
+        Assert.Equal(Banner, run.Settings.GetString("AdmobBanner")); // the later pair wins
         Assert.Equal("", run.Settings.GetString("AdmobInterstitial"));
         Assert.Equal("", run.Settings.GetString("AdmobVideo"));
         Assert.Equal("no", run.Settings.GetString("AdmobInit"));
 
-        Dialog.Consent.windowClosed = true;
+        Dialog.Consent.WindowClosed = true;
         run.StepUntilAdvertsStart();
 
-        Assert.Equal(appId, AdsMobKeys.androidAppID);
-        Assert.Equal(banner, AdsMobKeys.androidBannerKey);
-        Assert.Equal(AdsMobKeys.InterstitialPlaceholder, AdsMobKeys.androidInterstitialKey);
-        Assert.Equal(AdsMobKeys.RewardedPlaceholder, AdsMobKeys.androidRewardVideoKey);
-        Assert.Equal(banner, run.Recording.Direct.LastOf("banner")!.UnitId);
-        // "admobInit" no, but the sources are 1: the direct network starts anyway.
+        Assert.Equal(AppId, DirectAdvertKeys.AppId);
+        Assert.Equal(Banner, DirectAdvertKeys.BannerKey);
+        Assert.Equal(DirectAdvertKeys.InterstitialPlaceholder, DirectAdvertKeys.InterstitialKey);
+        Assert.Equal(DirectAdvertKeys.RewardedPlaceholder, DirectAdvertKeys.RewardVideoKey);
+        Assert.Equal(Banner, run.Recording.Direct.LastOf("banner")!.UnitId);
+        // "directInit" no, but the sources are 1: the direct network starts anyway.
         Assert.Contains("initialize", run.Recording.Direct.Calls);
     }
 
@@ -140,11 +140,11 @@ public sealed class AdsSourceTests
         var (run, server) = RunWithReply("ad|1|1|1|2|keyFromServer|yes|admobVideo|", settings: settings);
         using var _ = server;
 
-        Dialog.Consent.windowClosed = true;
+        Dialog.Consent.WindowClosed = true;
         run.StepUntilAdvertsStart();
 
-        Assert.Equal("ca-app-pub-1111111111111111/4444444444", AdsMobKeys.androidRewardVideoKey);
-        Assert.Equal(AdsMobKeys.BannerPlaceholder, AdsMobKeys.androidBannerKey);
+        Assert.Equal("ca-app-pub-1111111111111111/4444444444", DirectAdvertKeys.RewardVideoKey);
+        Assert.Equal(DirectAdvertKeys.BannerPlaceholder, DirectAdvertKeys.BannerKey);
     }
 
     [Fact]
@@ -153,10 +153,10 @@ public sealed class AdsSourceTests
         var (run, server) = RunWithReply("ad|1|1|1|2|keyFromServer|no|admobBanner|ca-app-pub-1111111111111111/3333333333|admobInit");
         using var _ = server;
 
-        Dialog.Consent.windowClosed = true;
+        Dialog.Consent.WindowClosed = true;
         run.StepUntilAdvertsStart();
 
-        Assert.Equal(AdsMobKeys.BannerPlaceholder, run.Recording.Direct.LastOf("banner")!.UnitId);
+        Assert.Equal(DirectAdvertKeys.BannerPlaceholder, run.Recording.Direct.LastOf("banner")!.UnitId);
         Assert.Equal("yes", run.Settings.GetString("AdmobInit")); // a key as the last token has no value
         Assert.False(run.HasErrors);
     }
@@ -171,15 +171,15 @@ public sealed class AdsSourceTests
         using var server = new LoopbackServer().Answer(SourcePath, "ad|2|2|2|2|keyFromServer|yes", status == 0 ? 200 : status);
         var run = status == 0 ? AdsRun.Offline() : new AdsRun(server.BaseUrl);
         run.Launch();
-        run.StepUntil(() => run.Ads.webPageLoaded, "the request to fail");
+        run.StepUntil(() => run.Ads.WebPageLoaded, "the request to fail");
         var ads = run.Ads;
 
-        Assert.Equal(Ads.State.ERROR, ads.state);
-        Assert.Null(ads.values);
+        Assert.Equal(AdvertManager.State.ERROR, ads.RequestState);
+        Assert.Null(ads.Values);
         Assert.Equal([1, 1, 2, 2], StoredSources(run));
         Assert.False(run.Settings.HasKey("KeyFromServer"));
 
-        Dialog.Consent.windowClosed = true;
+        Dialog.Consent.WindowClosed = true;
         run.StepUntilAdvertsStart();
 
         var direct = run.Recording.Direct.Calls;
@@ -187,7 +187,7 @@ public sealed class AdsSourceTests
             ["pause on background True", "request configuration", "initialize", "banner create", "banner load", "banner show",
              "interstitial create", "interstitial load"],
             direct);
-        Assert.Equal(["SIMULATOR", AdsMobKeys.TestDevicePlaceholder], run.Recording.Direct.Configuration!.TestDeviceIds);
+        Assert.Equal(["SIMULATOR", DirectAdvertKeys.TestDevicePlaceholder], run.Recording.Direct.Configuration!.TestDeviceIds);
         Assert.Equal(AdSize.Banner, run.Recording.Direct.LastOf("banner")!.Size);
         Assert.Equal(["game"], run.Recording.Direct.LastOf("banner")!.LastRequest!.Keywords);
         Assert.Contains("initialize RewardedVideo consent False", run.Recording.Mediation.Calls);
@@ -201,11 +201,11 @@ public sealed class AdsSourceTests
     public void Stored_sources_stand_when_the_request_fails()
     {
         var run = AdsRun.Offline();
-        foreach (var key in SourceKeys) run.Settings.SetInt(key, 2);
+        foreach (var key in sourceKeys) run.Settings.SetInt(key, 2);
         run.Launch();
-        run.StepUntil(() => run.Ads.webPageLoaded, "the request to fail");
+        run.StepUntil(() => run.Ads.WebPageLoaded, "the request to fail");
 
-        Dialog.Consent.windowClosed = true;
+        Dialog.Consent.WindowClosed = true;
         run.StepUntilAdvertsStart();
 
         Assert.Empty(run.Recording.Direct.Calls); // no source is 1 and "AdmobInit" was never stored
@@ -229,7 +229,7 @@ public sealed class AdsSourceTests
         Assert.False(run.Log.Contains("reklama inicializacija"));
 
         Dialog.Consent.AgreeBool = true;
-        Dialog.Consent.windowClosed = true;
+        Dialog.Consent.WindowClosed = true;
         run.Step(7); // the gate is looked at every 0.1 s
 
         Assert.Equal(1, run.Log.Count("reklama inicializacija"));
@@ -242,7 +242,7 @@ public sealed class AdsSourceTests
     {
         var (run, server) = RunWithReply("ad|1|1|3|1");
         using var _ = server;
-        Dialog.Consent.windowClosed = true;
+        Dialog.Consent.WindowClosed = true;
         run.StepUntilAdvertsStart();
 
         run.Ads.ShowVideo(() => { });

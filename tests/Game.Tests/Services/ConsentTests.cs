@@ -36,7 +36,7 @@ public sealed class ConsentTests
 
         /// <summary>Steps until the country reply has been dealt with (the panel shown or the gate opened).</summary>
         public void StepUntilDecided() =>
-            Run.StepUntil(() => Consent.Showing || Consent.windowClosed, "the country reply");
+            Run.StepUntil(() => Consent.Showing || Consent.WindowClosed, "the country reply");
 
         public void Dispose() => Server.Dispose();
     }
@@ -48,14 +48,14 @@ public sealed class ConsentTests
         s.StepUntilDecided();
 
         Assert.True(s.Consent.Showing);
-        Assert.False(Consent.windowClosed);
+        Assert.False(Consent.WindowClosed);
         Assert.False(s.Run.Settings.HasKey("AgreeBool"));
         Assert.Equal(1, s.CountryRequests);
 
         s.Consent.Agree();
 
         Assert.True(Consent.AgreeBool);
-        Assert.True(Consent.windowClosed);
+        Assert.True(Consent.WindowClosed);
         Assert.False(s.Consent.Showing);
         Assert.Equal(1, s.Run.Settings.GetInt("AgreeBool"));
         Assert.True(s.Run.Log.Contains("AgreeBool=True"));
@@ -72,7 +72,7 @@ public sealed class ConsentTests
         s.StepUntilDecided();
 
         Assert.False(s.Consent.Showing);
-        Assert.True(Consent.windowClosed);
+        Assert.True(Consent.WindowClosed);
         Assert.True(Consent.AgreeBool);
         Assert.Equal(1, s.Run.Settings.GetInt("AgreeBool"));
         Assert.Equal(1, s.Run.Log.Count("AgreeBool=True"));
@@ -91,7 +91,7 @@ public sealed class ConsentTests
         s.StepUntilDecided();
 
         Assert.True(s.Consent.Showing);
-        Assert.False(Consent.windowClosed);
+        Assert.False(Consent.WindowClosed);
         Assert.False(Consent.AgreeBool);
         Assert.False(s.Run.Settings.HasKey("AgreeBool"));
         Assert.DoesNotContain(s.Run.Log.Entries, e => e.Text.Contains("127.0.0.1", StringComparison.Ordinal));
@@ -121,7 +121,7 @@ public sealed class ConsentTests
         s.StepUntilDecided();
 
         Assert.True(s.Consent.Showing);
-        Assert.Equal(Consent.State.ERROR, s.Consent.state);
+        Assert.Equal(Consent.State.ERROR, s.Consent.RequestState);
         Assert.False(Consent.AgreeBool);
         Assert.False(s.Run.Settings.HasKey("AgreeBool"));
         // The reply's status and length may be logged, its body never.
@@ -147,7 +147,7 @@ public sealed class ConsentTests
         using var s = new Setup("x|1").Start(storedConsent: true);
         s.Run.Step();
 
-        Assert.True(Consent.windowClosed);
+        Assert.True(Consent.WindowClosed);
         Assert.True(Consent.AgreeBool);
         Assert.False(s.Consent.Showing);
         s.Run.StepUntilAdvertsStart();
@@ -163,10 +163,10 @@ public sealed class ConsentTests
         s.Consent.DisAgree();
         s.Consent.DisAgree();
 
-        Assert.Equal(Consent.WarningText, s.Consent.ChangeText!.text);
-        Assert.Equal(new Color(1f, 235f / 255f, 4f / 255f, 1f), s.Consent.ChangeText.color);
+        Assert.Equal(Consent.WarningText, s.Consent.ChangeText!.Text);
+        Assert.Equal(new Color(1f, 235f / 255f, 4f / 255f, 1f), s.Consent.ChangeText.Color);
         Assert.True(s.Consent.Showing);
-        Assert.False(Consent.windowClosed);
+        Assert.False(Consent.WindowClosed);
         Assert.False(Consent.AgreeBool);
     }
 
@@ -189,7 +189,7 @@ public sealed class ConsentTests
     {
         using var s = new Setup("x|1").Start();
         s.StepUntilDecided();
-        s.Run.StepUntil(() => s.Run.Ads.webPageLoaded, "the advert-source reply");
+        s.Run.StepUntil(() => s.Run.Ads.WebPageLoaded, "the advert-source reply");
         s.Run.Step(320); // five seconds of frames with the panel up
 
         Assert.Empty(s.Run.Recording.Direct.Calls);
@@ -200,7 +200,7 @@ public sealed class ConsentTests
         Tap(s.Run, ConsentPanel.AgreeRect);
         s.Run.Step(7);
 
-        Assert.True(Consent.windowClosed);
+        Assert.True(Consent.WindowClosed);
         Assert.Equal(1, s.Run.Log.Count("reklama inicializacija"));
         Assert.Contains("banner show", s.Run.Recording.Direct.Calls);
         Assert.Equal([true, true], s.Run.Recording.Mediation.Consents);
@@ -217,12 +217,12 @@ public sealed class ConsentTests
         Tap(s.Run, ConsentPanel.DisagreeRect);
 
         Assert.Equal(0, behind.Clicks);
-        Assert.Equal(Consent.WarningText, s.Consent.ChangeText!.text);
+        Assert.Equal(Consent.WarningText, s.Consent.ChangeText!.Text);
 
         Tap(s.Run, ConsentPanel.CloseRect);
         Tap(s.Run, new Rect(20, 20, 40, 40));
 
-        Assert.True(Consent.windowClosed);
+        Assert.True(Consent.WindowClosed);
         Assert.Equal(1, behind.Clicks);
     }
 

@@ -19,7 +19,7 @@ public sealed class DesktopAdvertTests
             User = Run.Launch();
             Frames = Run.World.CreateObject("Game").Add(new FrameCounter());
             Dialog.Consent.AgreeBool = true;
-            Dialog.Consent.windowClosed = true;
+            Dialog.Consent.WindowClosed = true;
             Run.StepUntilAdvertsStart();
         }
 
@@ -76,7 +76,7 @@ public sealed class DesktopAdvertTests
         s.Wait(1.5);
 
         Assert.True(card.Earned);
-        Assert.True(s.Run.Ads.rewardFromVideo); // reported, but paid only when the game comes back
+        Assert.True(s.Run.Ads.VideoRewardDue); // reported, but paid only when the game comes back
         Assert.Equal(0, pays);
         Assert.Equal(frames, s.Frames.Frames); // the game's frames stood still
 
@@ -86,9 +86,9 @@ public sealed class DesktopAdvertTests
         Assert.False(s.Run.World.Suspended);
         Assert.Equal(1, s.Frames.Resumes);
         Assert.Equal(1, pays);
-        Assert.False(s.Run.Ads.rewardFromVideo);
-        Assert.True(s.User.doubleWinPayout);
-        Assert.Equal(UserData.DoubleWinPayoutSeconds, s.User.doubleWinPayoutTimer, 1);
+        Assert.False(s.Run.Ads.VideoRewardDue);
+        Assert.True(s.User.DoubleWinPayout);
+        Assert.Equal(UserData.DoubleWinPayoutSeconds, s.User.DoubleWinPayoutTimer, 1);
         var texts = s.Run.Log.Entries.Select(e => e.Text).ToList();
         Assert.True(texts.LastIndexOf("User prefs loaded") < texts.IndexOf("paid"), "the record reloads before the reward runs");
 
@@ -97,7 +97,7 @@ public sealed class DesktopAdvertTests
         s.Run.Step(10);
 
         Assert.Equal(1, pays);
-        Assert.True(s.User.doubleWinPayout);
+        Assert.True(s.User.DoubleWinPayout);
     }
 
     [Theory]
@@ -117,7 +117,7 @@ public sealed class DesktopAdvertTests
         Assert.Null(s.Overlay.Card);
         Assert.False(s.Run.World.Suspended);
         Assert.Equal(0, pays);
-        Assert.False(s.User.doubleWinPayout);
+        Assert.False(s.User.DoubleWinPayout);
 
         // The next video is ready again and pays its own reward.
         s.Run.Ads.ShowVideo(() => pays++);
@@ -205,7 +205,7 @@ public sealed class InterstitialCountTests
         using var server = new LoopbackServer().Answer("/slots/sourceads.php", "ad|1|1|1|2");
         var run = new AdsRun(server.BaseUrl);
         run.Launch();
-        Dialog.Consent.windowClosed = true;
+        Dialog.Consent.WindowClosed = true;
         run.StepUntilAdvertsStart();
 
         for (var i = 0; i < 3; i++) run.Ads.ShowInterstitial();
@@ -227,7 +227,7 @@ public sealed class InterstitialCountTests
         run.Ads.ShowInterstitial(); // before the networks start: nothing was requested yet
         Assert.Empty(run.Recording.Direct.Calls);
 
-        Dialog.Consent.windowClosed = true;
+        Dialog.Consent.WindowClosed = true;
         run.StepUntilAdvertsStart();
         run.Ads.ShowInterstitial();
 
@@ -241,7 +241,7 @@ public sealed class InterstitialCountTests
         using var server = new LoopbackServer().Answer("/slots/sourceads.php", "ad|2|2|2|2");
         var run = new AdsRun(server.BaseUrl);
         run.Launch();
-        Dialog.Consent.windowClosed = true;
+        Dialog.Consent.WindowClosed = true;
         run.StepUntilAdvertsStart();
         var mediation = run.Recording.Mediation;
 

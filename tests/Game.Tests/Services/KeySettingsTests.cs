@@ -27,15 +27,15 @@ public sealed class KeySettingsTests
     {
         KeySettings.FillAll(new MemorySettingsStore());
 
-        Assert.Matches("^https://[^/]+/slots/sourceads.php$", AdsKey.URL);
-        Assert.Equal("com.kovalab.tamberslotV8", AdsKey.bundle);
-        Assert.Matches("^[0-9a-f]{24}$", AdsKey.androidVungleKey);
-        Assert.Matches("^[0-9a-f]{48}$", AppodealKey.appodealKey);
-        Assert.Matches("^[0-9A-Z]{32}$", TenjinKey.instance);
-        Assert.Matches("^[0-9A-F]{32}$", AdsMobKeys.testDeviceId);
-        var units = new[] { AdsMobKeys.androidBannerKey, AdsMobKeys.androidInterstitialKey, AdsMobKeys.androidRewardVideoKey }
+        Assert.Matches("^https://[^/]+/slots/sourceads.php$", AdvertSourceKeys.Url);
+        Assert.Equal("com.kovalab.tamberslotV8", AdvertSourceKeys.Bundle);
+        Assert.Matches("^[0-9a-f]{24}$", AdvertSourceKeys.VideoAppKey);
+        Assert.Matches("^[0-9a-f]{48}$", MediationKey.AppKey);
+        Assert.Matches("^[0-9A-Z]{32}$", AttributionKeys.Key);
+        Assert.Matches("^[0-9A-F]{32}$", DirectAdvertKeys.TestDeviceId);
+        var units = new[] { DirectAdvertKeys.BannerKey, DirectAdvertKeys.InterstitialKey, DirectAdvertKeys.RewardVideoKey }
             .Select(k => Regex.Match(k, "^ca-app-pub-([0-9]{16})/[0-9]{10}$")).ToList();
-        var app = Regex.Match(AdsMobKeys.androidAppID, "^ca-app-pub-([0-9]{16})~[0-9]{10}$");
+        var app = Regex.Match(DirectAdvertKeys.AppId, "^ca-app-pub-([0-9]{16})~[0-9]{10}$");
         Assert.True(app.Success);
         Assert.All(units, m => Assert.Equal(app.Groups[1].Value, m.Success ? m.Groups[1].Value : "not a unit id")); // one publisher for all four
     }
@@ -50,9 +50,9 @@ public sealed class KeySettingsTests
 
         KeySettings.FillAll(settings);
 
-        Assert.Equal("ca-app-pub-1234567890123456/1111111111", AdsMobKeys.androidBannerKey);
-        Assert.Equal(new string('a', 48), AppodealKey.appodealKey);
-        Assert.Equal(AdsKey.VideoAppIdPlaceholder, AdsKey.androidVungleKey); // an empty setting keeps the placeholder
+        Assert.Equal("ca-app-pub-1234567890123456/1111111111", DirectAdvertKeys.BannerKey);
+        Assert.Equal(new string('a', 48), MediationKey.AppKey);
+        Assert.Equal(AdvertSourceKeys.VideoAppIdPlaceholder, AdvertSourceKeys.VideoAppKey); // an empty setting keeps the placeholder
         KeySettings.FillAll(new MemorySettingsStore());
     }
 }

@@ -85,7 +85,7 @@ public sealed class EffectScriptTests
         var world = NewWorld(new ScriptedRandom().QueueFloats(0.25f, 0.5f, 1f));
         var go = world.CreateObject("Box");
         var renderer = go.Add(new MeshRenderer { Material = new Material() });
-        go.Add(new RandomLook { randomcolor = true });
+        go.Add(new RandomLook { RandomizeColor = true });
         Step(world);
         Assert.Equal(new Color(0.25f, 0.5f, 1f, 1f), renderer.Material!.Color);
     }
@@ -100,7 +100,7 @@ public sealed class EffectScriptTests
         var materials = new[] { new Material { Name = "a" }, new Material { Name = "b" } };
         var textures = new[] { new Texture2D(2, 2) { Name = "t0" }, new Texture2D(2, 2) { Name = "t1" } };
         var colors = new[] { Color.White, Color.Black, new Color(0.2f, 0.4f, 0.6f) };
-        go.Add(new RandomLook { randommaterial = true, randomtexture = true, randomcolor = true, materials = materials, textures = textures, colors = colors });
+        go.Add(new RandomLook { RandomizeMaterial = true, RandomizeTexture = true, RandomizeColor = true, Materials = materials, Textures = textures, Colors = colors });
         Step(world);
         Assert.Same(materials[1], renderer.Material);
         Assert.Same(textures[0], materials[1].Texture);
@@ -112,7 +112,7 @@ public sealed class EffectScriptTests
     public void Random_look_without_a_renderer_is_reported()
     {
         var world = NewWorld();
-        world.CreateObject("Bare").Add(new RandomLook { randomcolor = true });
+        world.CreateObject("Bare").Add(new RandomLook { RandomizeColor = true });
         Step(world);
         Assert.True(world.Log.Contains("no mesh renderer", LogLevel.Error));
     }
@@ -147,7 +147,7 @@ public sealed class EffectScriptTests
     {
         var world = NewWorld();
         var go = world.CreateObject("Flash");
-        go.Add(new DelayDestroy { delay = 1f });
+        go.Add(new DelayDestroy { Delay = 1f });
         Step(world, 63);
         Assert.False(go.IsDestroyed);
         Step(world, 2);
@@ -163,7 +163,7 @@ public sealed class EffectScriptTests
         var go = world.CreateObject("Burst");
         var emitter = go.Add(new ParticleEmitter { Burst = 5, LifeMin = 0.5f, LifeMax = 0.5f });
         go.AddComponent<DestroyParticle>();
-        emitter.emission.enabled = emitting;
+        emitter.Emission.Enabled = emitting;
         emitter.Play();
         Step(world, 16);
         Assert.False(go.IsDestroyed);
@@ -185,7 +185,7 @@ public sealed class EffectScriptTests
         var go = world.CreateObject("Score");
         go.Transform.Position = new Vector3(1, 2, 0);
         var text = go.Add(new TextMesh { Text = "1000", Color = new Color(1, 1, 1, 0.5f), CharacterSize = 0.4f, Bold = true, SortingOrder = 5 });
-        go.Add(new TextOutline { pixelSize = 2, outlineColor = Color.Red, resolutionDependant = dependant, screenSize = new Vector2(width, height) });
+        go.Add(new TextOutline { PixelSize = 2, OutlineColor = Color.Red, ResolutionDependent = dependant, ScreenSize = new Vector2(width, height) });
         Step(world);
 
         var s = camera.WorldToScreenPoint(go.Transform.Position);

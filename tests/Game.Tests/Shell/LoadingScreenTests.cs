@@ -14,15 +14,15 @@ public sealed class LoadingScreenTests
         var run = new ShellRun();
         run.World.LoadScene(ShellScenes.LoadingScene);
         Assert.True(run.World.Log.Contains("awake"));
-        var screen = run.World.FindObjectOfType<LobbyX>()!;
-        screen.speed = 50;
+        var screen = run.World.FindObjectOfType<LoadingScreen>()!;
+        screen.Speed = 50;
 
         run.Step(64);
-        Assert.True(screen.loading);
-        Assert.Equal(0.5f, screen.LoadingBar!.fillAmount);
+        Assert.True(screen.Loading);
+        Assert.Equal(0.5f, screen.LoadingBar!.FillAmount);
 
         run.Step(64);
-        Assert.Equal(1f, screen.LoadingBar.fillAmount);
+        Assert.Equal(1f, screen.LoadingBar.FillAmount);
         Assert.Equal(ShellScenes.LoadingScene, run.World.ActiveSceneName);
 
         run.Step();
@@ -34,8 +34,8 @@ public sealed class LoadingScreenTests
     {
         var run = new ShellRun();
         run.World.LoadScene(ShellScenes.LoadingScene);
-        var screen = run.World.FindObjectOfType<LobbyX>()!;
-        screen.currentAmount = 100;
+        var screen = run.World.FindObjectOfType<LoadingScreen>()!;
+        screen.CurrentAmount = 100;
         screen.LoadingBar = null;
 
         run.Step();

@@ -16,19 +16,19 @@ public sealed class LobbyTests
         run.Settings.SetInt("Level", level);
         run.World.LoadScene(ShellScenes.LobbyScene);
         var lobby = run.World.FindObjectOfType<Lobby>()!;
-        if (machines is not null) lobby.slotData = machines;
+        if (machines is not null) lobby.SlotData = machines;
         return (run, lobby);
     }
 
     private static Vector2 ButtonCentre(Lobby lobby, int i)
     {
-        var w = lobby.buttonSize.X * 5 + 30;
-        var x = Screen.Width / 2 - w / 2 + i * (lobby.buttonSize.X + 5) + 5 - lobby.pageNumber * (w - 5);
-        return new Vector2(x + lobby.buttonSize.X / 2, 95 + lobby.buttonSize.Y / 2);
+        var w = lobby.ButtonSize.X * 5 + 30;
+        var x = Screen.Width / 2 - w / 2 + i * (lobby.ButtonSize.X + 5) + 5 - lobby.PageNumber * (w - 5);
+        return new Vector2(x + lobby.ButtonSize.X / 2, 95 + lobby.ButtonSize.Y / 2);
     }
 
     private static LevelInfo Machine(int level, string icon = "Test Icon", string scene = "PlumFizz") =>
-        new() { Icon = new Texture2D(4, 4) { Name = icon }, sceneName = scene, levelToUnlock = level };
+        new() { Icon = new Texture2D(4, 4) { Name = icon }, SceneName = scene, LevelToUnlock = level };
 
     [Theory]
     [InlineData(2, true)]
@@ -39,7 +39,7 @@ public sealed class LobbyTests
         var at = ButtonCentre(lobby, 0);
 
         run.Step(1, new InputFrame { Pointer = at });
-        Assert.Equal(locked, run.GuiDrew(lobby.lockTexture!));
+        Assert.Equal(locked, run.GuiDrew(lobby.LockTexture!));
         Assert.Equal(locked, run.GuiTexts().Contains("Level 3"));
 
         run.Tap(at.X, at.Y);
@@ -51,7 +51,7 @@ public sealed class LobbyTests
     {
         var (run, lobby) = Open(1, Machine(3));
         run.Step(1, new InputFrame { Pointer = new Vector2(400, 400) });
-        Assert.True(run.GuiDrew(lobby.lockTexture!));
+        Assert.True(run.GuiDrew(lobby.LockTexture!));
         Assert.DoesNotContain("Level 3", run.GuiTexts());
     }
 
@@ -61,7 +61,7 @@ public sealed class LobbyTests
         var (run, lobby) = Open(1, Machine(9, LevelInfo.ComingSoonIcon));
         var at = ButtonCentre(lobby, 0);
         run.Step(1, new InputFrame { Pointer = at });
-        Assert.False(run.GuiDrew(lobby.lockTexture!));
+        Assert.False(run.GuiDrew(lobby.LockTexture!));
         Assert.DoesNotContain("Level 9", run.GuiTexts());
         run.Tap(at.X, at.Y);
         Assert.Equal(ShellScenes.LobbyScene, run.World.ActiveSceneName);
@@ -91,16 +91,16 @@ public sealed class LobbyTests
     public void The_page_buttons_stop_at_the_first_and_the_last_page_that_holds_a_machine(int machines, float start, string button, float expected)
     {
         var (run, lobby) = Open(1, Enumerable.Range(0, machines).Select(_ => Machine(1)).ToArray());
-        lobby.pageNumber = start;
+        lobby.PageNumber = start;
         var x = button == "<" ? 95 : Screen.Width - 95;
-        run.Tap(x, 95 + lobby.buttonSize.Y / 2);
-        Assert.Equal(expected, lobby.pageNumber);
+        run.Tap(x, 95 + lobby.ButtonSize.Y / 2);
+        Assert.Equal(expected, lobby.PageNumber);
     }
 
     [Fact]
     public void Machines_without_a_picture_after_the_last_drawn_one_make_no_page()
     {
-        var machines = Enumerable.Range(0, 12).Select(i => i < 7 ? Machine(1) : new LevelInfo { sceneName = "Nowhere" }).ToArray();
+        var machines = Enumerable.Range(0, 12).Select(i => i < 7 ? Machine(1) : new LevelInfo { SceneName = "Nowhere" }).ToArray();
         var (_, lobby) = Open(1, machines);
         Assert.Equal(1, lobby.LastMachinePage);
     }
@@ -110,9 +110,9 @@ public sealed class LobbyTests
     {
         var machines = Enumerable.Range(0, 6).Select(i => Machine(1, scene: i == 5 ? SlotScene.Name : "Nowhere")).ToArray();
         var (run, lobby) = Open(1, machines);
-        lobby.pageNumber = 1;
+        lobby.PageNumber = 1;
         var at = ButtonCentre(lobby, 5);
-        Assert.Equal(ButtonCentre(new Lobby { buttonSize = lobby.buttonSize }, 0), at);
+        Assert.Equal(ButtonCentre(new Lobby { ButtonSize = lobby.ButtonSize }, 0), at);
         run.Tap(at.X, at.Y);
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
     }
@@ -153,8 +153,8 @@ public sealed class LobbyTests
     {
         var (run, lobby) = Open(0, null);
         run.Step(8);
-        Assert.Equal(SlotScene.Name, lobby.slotData[0].sceneName);
-        Assert.True(run.GuiDrew(lobby.lockTexture!));
+        Assert.Equal(SlotScene.Name, lobby.SlotData[0].SceneName);
+        Assert.True(run.GuiDrew(lobby.LockTexture!));
         var at = ButtonCentre(lobby, 1);
         run.Tap(at.X, at.Y);
         Assert.Equal(ShellScenes.LobbyScene, run.World.ActiveSceneName);

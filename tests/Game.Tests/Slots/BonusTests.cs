@@ -36,11 +36,11 @@ public sealed class BonusTests
         {
             var slots = run.Machine();
             slots.BonusSpinWin();
-            Assert.True(run.User.inBonusGame);
-            if (!run.User.inExternalBonusGame)
+            Assert.True(run.User.InBonusGame);
+            if (!run.User.InExternalBonusGame)
             {
                 seen.Add(ChestPick);
-                Assert.Equal(3, slots.picks);
+                Assert.Equal(3, slots.Picks);
                 run.FinishChestPick();
                 continue;
             }
@@ -49,7 +49,7 @@ public sealed class BonusTests
             run.ReturnToSlots();
         }
         Assert.Equal(order, seen);
-        Assert.Equal(stored ?? 1, run.User.bonusGame);
+        Assert.Equal(stored ?? 1, run.User.BonusGame);
     }
 
     [Fact]
@@ -63,62 +63,62 @@ public sealed class BonusTests
         var slots = run.Slots;
         var user = run.User;
         Assert.Equal(5, slots.BetPerLine);
-        var previous = (float[])slots.bonusInfo.winningAmounts.Clone();
-        var chests = slots.bonusInfo.bonusItemInfo.Select(c => c.@object!).ToArray();
+        var previous = (float[])slots.BonusPick.WinningAmounts.Clone();
+        var chests = slots.BonusPick.Items.Select(c => c.Object!).ToArray();
         var slotCamera = slots.GetComponent<Camera>()!;
 
         // The last line, so no later line with fewer bonus symbols overwrites the count.
         run.SpinTo(LineFace(19, Chest, 4));
         run.StepUntilStopped();
-        Assert.True(user.inBonusGame);
-        Assert.False(user.inExternalBonusGame);
-        Assert.Equal(4, slots.picks);
-        Assert.Equal("4", slots.bonusInfo.bonusAmountText!.Text);
+        Assert.True(user.InBonusGame);
+        Assert.False(user.InExternalBonusGame);
+        Assert.Equal(4, slots.Picks);
+        Assert.Equal("4", slots.BonusPick.BonusAmountText!.Text);
         run.TapChest(0);
-        Assert.Equal(4, slots.picks);
+        Assert.Equal(4, slots.Picks);
 
         run.StepSeconds(3.6f);
         Assert.False(slotCamera.Enabled);
-        Assert.All(slots.reelInfo, r => Assert.False(r.reel!.ActiveSelf));
+        Assert.All(slots.Reels, r => Assert.False(r.Reel!.ActiveSelf));
         // Every base value has left its place, and each chest holds its value times the bet per line.
-        var amounts = slots.bonusInfo.winningAmounts;
+        var amounts = slots.BonusPick.WinningAmounts;
         Assert.Equal(previous.Order(), amounts.Order());
         Assert.All(Enumerable.Range(0, amounts.Length), i => Assert.NotEqual(previous[i], amounts[i]));
         Assert.Equal(amounts.Select(a => a * 5), chests.Select(c => c.GetComponent<BonusObjectValue>()!.Value));
 
-        var coins = user.coins;
+        var coins = user.Coins;
         run.TapChest(1);
         run.TapChest(1);
-        run.TapAt(slots.bonusInfo.bonusCamera!, (chests[0].Transform.Position + chests[1].Transform.Position) / 2);
-        Assert.Equal(3, slots.picks);
-        Assert.Equal("3", slots.bonusInfo.bonusAmountText.Text);
+        run.TapAt(slots.BonusPick.BonusCamera!, (chests[0].Transform.Position + chests[1].Transform.Position) / 2);
+        Assert.Equal(3, slots.Picks);
+        Assert.Equal("3", slots.BonusPick.BonusAmountText.Text);
         foreach (var i in new[] { 3, 4, 5, 0, 2 }) run.TapChest(i);
         var opened = new[] { 1, 3, 4, 5 };
-        Assert.Equal(0, slots.picks);
-        Assert.Equal(opened, Enumerable.Range(0, 6).Where(i => chests[i].GetComponent<SpriteRenderer>()!.Sprite == slots.openChest));
+        Assert.Equal(0, slots.Picks);
+        Assert.Equal(opened, Enumerable.Range(0, 6).Where(i => chests[i].GetComponent<SpriteRenderer>()!.Sprite == slots.OpenChest));
         var sum = opened.Sum(i => chests[i].GetComponent<BonusObjectValue>()!.Value);
 
         var balances = new List<double>();
         var allShown = false;
-        while (user.inBonusGame && balances.Count < 64 * 5)
+        while (user.InBonusGame && balances.Count < 64 * 5)
         {
             run.Step();
-            balances.Add(user.coins);
-            allShown |= chests.All(c => c.GetComponent<BonusObjectValue>()!.displayValue);
+            balances.Add(user.Coins);
+            allShown |= chests.All(c => c.GetComponent<BonusObjectValue>()!.DisplayValue);
         }
         Assert.True(allShown, "the values of all chests are shown before the payout");
         Assert.Equal(new double[] { coins, coins + sum }, balances.Distinct());
-        Assert.True(user.fluxCoins < user.coins, "the chest win counts up");
-        Assert.Equal(user.coins, run.Settings.GetFloat("Coins"));
-        Assert.Equal(0, slots.bonusWinnings);
-        Assert.False(user.winDoubleBet);
+        Assert.True(user.FluxCoins < user.Coins, "the chest win counts up");
+        Assert.Equal(user.Coins, run.Settings.GetFloat("Coins"));
+        Assert.Equal(0, slots.BonusWinnings);
+        Assert.False(user.WinDoubleBet);
         Assert.True(slotCamera.Enabled);
-        Assert.All(slots.reelInfo, r => Assert.True(r.reel!.ActiveSelf));
+        Assert.All(slots.Reels, r => Assert.True(r.Reel!.ActiveSelf));
         Assert.All(chests, c =>
         {
             Assert.False(c.GetComponent<BoxCollider>()!.Enabled);
-            Assert.False(c.GetComponent<BonusObjectValue>()!.displayValue);
-            Assert.NotSame(slots.openChest, c.GetComponent<SpriteRenderer>()!.Sprite);
+            Assert.False(c.GetComponent<BonusObjectValue>()!.DisplayValue);
+            Assert.NotSame(slots.OpenChest, c.GetComponent<SpriteRenderer>()!.Sprite);
         });
     }
 
@@ -172,31 +172,31 @@ public sealed class BonusTests
         else
         {
             // A dry spell ending on a line of bonus symbols: the offer comes up as the bonus starts.
-            user.bonusGame = busy == Busy.ChestPick ? 5 : 1;
-            user.counterBonus = user.nextBonus;
+            user.BonusGame = busy == Busy.ChestPick ? 5 : 1;
+            user.CounterBonus = user.NextBonus;
             run.SpinTo(LineFace(0, Chest, 3));
             run.StepUntilStopped();
             Assert.True(panel.ActiveSelf);
-            Assert.True(user.inBonusGame);
-            Assert.Equal(busy == Busy.MiniGameIntro, user.inExternalBonusGame);
+            Assert.True(user.InBonusGame);
+            Assert.Equal(busy == Busy.MiniGameIntro, user.InExternalBonusGame);
         }
-        var (game, pending, counter) = (user.bonusGame, slots.tempBonusState, user.counterBonus);
+        var (game, pending, counter) = (user.BonusGame, slots.TempBonusState, user.CounterBonus);
 
         run.Tap(run.World.Find("BonusSpinPanel PLAY BONUS")!);
         if (busy == Busy.Idle)
         {
             // The same tap takes the offer when nothing runs.
             Assert.False(panel.ActiveSelf);
-            Assert.Equal(game + 1, user.bonusGame);
-            Assert.Equal(0, user.counterBonus);
+            Assert.Equal(game + 1, user.BonusGame);
+            Assert.Equal(0, user.CounterBonus);
             return;
         }
         slots.CallBonus();
 
         Assert.True(panel.ActiveSelf);
-        Assert.Equal(game, user.bonusGame);
-        Assert.Equal(pending, slots.tempBonusState);
-        Assert.Equal(counter, user.counterBonus);
+        Assert.Equal(game, user.BonusGame);
+        Assert.Equal(pending, slots.TempBonusState);
+        Assert.Equal(counter, user.CounterBonus);
     }
 
     [Fact]
@@ -208,12 +208,12 @@ public sealed class BonusTests
         var run = new SlotRun(settings: settings);
         var slots = run.Slots;
         var user = run.User;
-        var button = slots.buttonInfo[9];
-        var picture = button.sprite!.GetComponent<SpriteRenderer>()!;
-        user.freeBonusActive = true;
-        slots.GameObject.SendMessage("ShowCollectBonus");
-        slots.GameObject.SendMessage("ShowCollectBonus");
-        Assert.True(button.sprite.ActiveSelf);
+        var button = slots.Buttons[9];
+        var picture = button.Sprite!.GetComponent<SpriteRenderer>()!;
+        user.FreeBonusActive = true;
+        slots.GameObject.SendMessage(nameof(SlotMachine.ShowCollectBonus));
+        slots.GameObject.SendMessage(nameof(SlotMachine.ShowCollectBonus));
+        Assert.True(button.Sprite.ActiveSelf);
         var looks = new List<Sprite?> { picture.Sprite };
         for (var f = 0; f < 80; f++)
         {
@@ -222,21 +222,21 @@ public sealed class BonusTests
         }
         var runs = looks.Select((l, i) => (l, i)).Where(x => x.i == 0 || x.l != looks[x.i - 1]).Select(x => x.i).ToArray();
         Assert.Equal(new[] { 0, 20, 40, 60, 80 }, runs);
-        Assert.Equal(new[] { slots.collectBonusButtonUpLight, button.buttonUp }.ToHashSet(), looks.ToHashSet());
+        Assert.Equal(new[] { slots.CollectBonusButtonUpLight, button.ButtonUp }.ToHashSet(), looks.ToHashSet());
 
-        user.scatterSpinning = true;
+        user.ScatterSpinning = true;
         slots.CollectBonus();
-        Assert.True(user.freeBonusActive);
-        Assert.Equal(5, user.bonusGame);
-        user.scatterSpinning = false;
+        Assert.True(user.FreeBonusActive);
+        Assert.Equal(5, user.BonusGame);
+        user.ScatterSpinning = false;
 
-        run.Tap(button.sprite);
-        Assert.False(user.freeBonusActive);
-        Assert.False(button.sprite.ActiveSelf);
-        Assert.Equal(1, user.bonusGame);
-        Assert.Equal(3, slots.picks);
-        Assert.True(user.inBonusGame);
+        run.Tap(button.Sprite);
+        Assert.False(user.FreeBonusActive);
+        Assert.False(button.Sprite.ActiveSelf);
+        Assert.Equal(1, user.BonusGame);
+        Assert.Equal(3, slots.Picks);
+        Assert.True(user.InBonusGame);
         run.Step(40);
-        Assert.False(button.sprite.ActiveSelf);
+        Assert.False(button.Sprite.ActiveSelf);
     }
 }

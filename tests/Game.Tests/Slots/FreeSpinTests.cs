@@ -18,52 +18,52 @@ public sealed class FreeSpinTests
         var run = new SlotRun();
         var slots = run.Slots;
         var user = run.User;
-        var backdrop = slots.background!.GetComponent<SpriteRenderer>()!;
-        var music = slots.backgroundSpinAudio!;
+        var backdrop = slots.Background!.GetComponent<SpriteRenderer>()!;
+        var music = slots.BackgroundSpinAudio!;
         var (normalBackdrop, normalMusic) = (backdrop.Sprite, music.Clip);
         run.SpinTo(ScatterFace(scatters));
         run.StepUntilStopped();
-        Assert.Equal(spins, user.scattersLeft);
-        Assert.Same(slots.freeSpinBackgroundImage, backdrop.Sprite);
-        Assert.Same(slots.freeSpinAudioClip, music.Clip);
+        Assert.Equal(spins, user.ScattersLeft);
+        Assert.Same(slots.FreeSpinBackgroundImage, backdrop.Sprite);
+        Assert.Same(slots.FreeSpinAudioClip, music.Clip);
         Assert.True(music.IsPlaying);
 
-        var (coins, experience, stake) = (user.coins, user.experience, slots.GetTotalBet());
+        var (coins, experience, stake) = (user.Coins, user.Experience, slots.GetTotalBet());
         // Every free spin lands three plums on the middle line.
         var win = LineFace(0, Plum, 3);
         var starts = new List<int>();
         var stops = new List<int> { 0 };
         var spinning = false;
-        for (var frame = 1; user.scatterSpinning && frame < 64 * 5 * spins; frame++)
+        for (var frame = 1; user.ScatterSpinning && frame < 64 * 5 * spins; frame++)
         {
             run.Step();
-            if (slots.spinning && !spinning)
+            if (slots.Spinning && !spinning)
             {
                 starts.Add(frame);
                 slots.Force(win);
-                Assert.Equal(spins - starts.Count, user.scattersLeft);
-                Assert.Equal(user.scattersLeft > 0, slots.scatterObject!.ActiveSelf);
+                Assert.Equal(spins - starts.Count, user.ScattersLeft);
+                Assert.Equal(user.ScattersLeft > 0, slots.ScatterObject!.ActiveSelf);
             }
-            if (!slots.spinning && spinning) stops.Add(frame);
-            spinning = slots.spinning;
-            if (user.scatterSpinning)
+            if (!slots.Spinning && spinning) stops.Add(frame);
+            spinning = slots.Spinning;
+            if (user.ScatterSpinning)
             {
-                Assert.Equal(coins, user.coins);
-                Assert.Same(slots.freeSpinBackgroundImage, backdrop.Sprite);
+                Assert.Equal(coins, user.Coins);
+                Assert.Same(slots.FreeSpinBackgroundImage, backdrop.Sprite);
             }
         }
 
         Assert.Equal(spins, starts.Count);
         Assert.Equal(128, starts[0] - stops[0]);
         Assert.All(Enumerable.Range(1, spins - 1), k => Assert.Equal(96, starts[k] - stops[k]));
-        Assert.Equal(coins + spins * 20, user.coins);
-        Assert.True(user.fluxCoins < user.coins, "the free-spin total counts up");
-        Assert.Equal(0, user.totalFreeCoins);
-        Assert.Equal(experience + spins * stake, user.experience);
+        Assert.Equal(coins + spins * 20, user.Coins);
+        Assert.True(user.FluxCoins < user.Coins, "the free-spin total counts up");
+        Assert.Equal(0, user.TotalFreeCoins);
+        Assert.Equal(experience + spins * stake, user.Experience);
         Assert.Same(normalBackdrop, backdrop.Sprite);
         Assert.Same(normalMusic, music.Clip);
         run.StepSeconds(3);
-        Assert.False(slots.spinning);
+        Assert.False(slots.Spinning);
     }
 
     [Fact]
@@ -75,18 +75,18 @@ public sealed class FreeSpinTests
         var spin = run.Button(ButtonInfo.FunctionType.Spin);
         run.SpinTo(ScatterFace(3));
         run.StepUntilStopped();
-        var (coins, bonusCount, offerCount) = (user.coins, user.counterBonus, user.counterDoubleWin);
+        var (coins, bonusCount, offerCount) = (user.Coins, user.CounterBonus, user.CounterDoubleWin);
 
         run.Step(60);
         run.Tap(spin);
-        Assert.False(slots.spinning);
+        Assert.False(slots.Spinning);
         run.Step(128 - 62 - 1);
-        Assert.False(slots.spinning);
+        Assert.False(slots.Spinning);
         run.Step();
-        Assert.True(slots.spinning, "the first free spin keeps its time");
+        Assert.True(slots.Spinning, "the first free spin keeps its time");
         run.Tap(spin);
-        Assert.Equal(2, user.scattersLeft);
-        Assert.Equal((coins, bonusCount, offerCount), (user.coins, user.counterBonus, user.counterDoubleWin));
+        Assert.Equal(2, user.ScattersLeft);
+        Assert.Equal((coins, bonusCount, offerCount), (user.Coins, user.CounterBonus, user.CounterDoubleWin));
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public sealed class FreeSpinTests
         var slots = run.Slots;
         var user = run.User;
         // The awarding spin ends a dry spell too, so the bonus offer comes up with the free spins.
-        user.counterBonus = user.nextBonus;
+        user.CounterBonus = user.NextBonus;
         run.SpinTo(ScatterFace(3));
         run.StepUntilStopped();
         Assert.True(slots.BonusSpinPanel!.ActiveSelf);
@@ -107,20 +107,20 @@ public sealed class FreeSpinTests
         run.Step(30);
         run.Tap(run.World.Find("BonusSpinPanel PLAY BONUS")!);
         Assert.True(slots.BonusSpinPanel.ActiveSelf);
-        Assert.Equal(5, user.bonusGame);
-        Assert.False(user.inBonusGame);
+        Assert.Equal(5, user.BonusGame);
+        Assert.False(user.InBonusGame);
 
         // The series plays on by itself under the waiting panel.
-        for (var frames = 0; (user.scatterSpinning || slots.spinning) && frames < 64 * 30; frames++) run.Step();
-        Assert.False(user.scatterSpinning);
-        Assert.Equal(0, user.scattersLeft);
+        for (var frames = 0; (user.ScatterSpinning || slots.Spinning) && frames < 64 * 30; frames++) run.Step();
+        Assert.False(user.ScatterSpinning);
+        Assert.Equal(0, user.ScattersLeft);
         Assert.True(slots.BonusSpinPanel.ActiveSelf);
 
         run.Tap(run.World.Find("BonusSpinPanel PLAY BONUS")!);
         Assert.False(slots.BonusSpinPanel.ActiveSelf);
-        Assert.Equal(1, user.bonusGame);
-        Assert.True(user.inBonusGame);
-        Assert.Equal(3, slots.picks);
+        Assert.Equal(1, user.BonusGame);
+        Assert.True(user.InBonusGame);
+        Assert.Equal(3, slots.Picks);
     }
 
     [Fact]
@@ -129,34 +129,34 @@ public sealed class FreeSpinTests
         var run = new SlotRun();
         var loads = run.RegisterStandIns();
         var user = run.User;
-        var normalBackdrop = run.Slots.background!.GetComponent<SpriteRenderer>()!.Sprite;
+        var normalBackdrop = run.Slots.Background!.GetComponent<SpriteRenderer>()!.Sprite;
         run.SpinTo(ScatterFace(3));
         run.StepUntilStopped();
-        var coins = user.coins;
+        var coins = user.Coins;
 
         // The first free spin lands three bonus symbols: the wheel of fortune comes next.
         var started = 0;
         var spinning = false;
-        for (var frame = 0; user.scatterSpinning && frame < 64 * 60; frame++)
+        for (var frame = 0; user.ScatterSpinning && frame < 64 * 60; frame++)
         {
             if (run.World.ActiveSceneName == "WheelOfFortune")
             {
-                Assert.Equal(2, user.scattersLeft);
-                WheelScore.coins = 100;
+                Assert.Equal(2, user.ScattersLeft);
+                WheelScore.Coins = 100;
                 run.ReturnToSlots();
-                Assert.Same(run.Machine().freeSpinBackgroundImage, run.Machine().background!.GetComponent<SpriteRenderer>()!.Sprite);
+                Assert.Same(run.Machine().FreeSpinBackgroundImage, run.Machine().Background!.GetComponent<SpriteRenderer>()!.Sprite);
                 spinning = false;
             }
             var slots = run.Machine();
             run.Step();
-            if (slots.spinning && !spinning) slots.Force(++started == 1 ? LineFace(19, Chest, 3) : LineFace(0, Plum, 3));
-            spinning = slots.spinning;
+            if (slots.Spinning && !spinning) slots.Force(++started == 1 ? LineFace(19, Chest, 3) : LineFace(0, Plum, 3));
+            spinning = slots.Spinning;
         }
 
         Assert.Equal(new[] { "WheelOfFortune" }, loads);
         Assert.Equal(3, started);
-        Assert.False(user.scatterSpinning);
-        Assert.Equal(coins + 100 + 2 * 20, user.coins);
-        Assert.Same(normalBackdrop, run.Machine().background!.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.False(user.ScatterSpinning);
+        Assert.Equal(coins + 100 + 2 * 20, user.Coins);
+        Assert.Same(normalBackdrop, run.Machine().Background!.GetComponent<SpriteRenderer>()!.Sprite);
     }
 }

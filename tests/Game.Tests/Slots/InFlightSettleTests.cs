@@ -31,13 +31,13 @@ public sealed class InFlightSettleTests
     {
         var settings = Owed(bonusGame, picks, prize);
         var run = new SlotRun(settings: settings);
-        Assert.Equal(expected, run.User.coins);
+        Assert.Equal(expected, run.User.Coins);
         Assert.Equal(expected, settings.GetDouble("Coins"));
         Assert.DoesNotContain(InFlight.Keys, settings.HasKey);
         Assert.Contains("prize", run.User.GetComponent<PlayerNotice>()!.Message);
 
         var again = new SlotRun(settings: settings);
-        Assert.Equal(expected, again.User.coins);
+        Assert.Equal(expected, again.User.Coins);
     }
 
     [Theory]
@@ -49,10 +49,10 @@ public sealed class InFlightSettleTests
     {
         var settings = Owed(bonusGame, 3, null);
         var run = new SlotRun(settings: settings);
-        Assert.True(run.User.inExternalBonusGame, "the launch's intro runs");
-        Assert.Equal(bonusGame, run.User.bonusGame);
+        Assert.True(run.User.InExternalBonusGame, "the launch's intro runs");
+        Assert.Equal(bonusGame, run.User.BonusGame);
         Assert.Equal(bonusGame, settings.GetInt(InFlight.BonusGameKey));
-        Assert.Equal(500, run.User.coins);
+        Assert.Equal(500, run.User.Coins);
     }
 
     [Fact]
@@ -61,10 +61,10 @@ public sealed class InFlightSettleTests
         var settings = Owed(1, 3, null);
         InFlight.RecordChestPick(settings, 2, 30);
         var run = new SlotRun(settings: settings);
-        Assert.True(run.User.inBonusGame);
-        Assert.Equal(2, run.Slots.picks);
-        Assert.Equal(30, run.Slots.bonusWinnings);
-        Assert.Equal(500, run.User.coins);
+        Assert.True(run.User.InBonusGame);
+        Assert.Equal(2, run.Slots.Picks);
+        Assert.Equal(30, run.Slots.BonusWinnings);
+        Assert.Equal(500, run.User.Coins);
         Assert.Equal(2, settings.GetInt(InFlight.BonusPicksKey));
     }
 
@@ -76,10 +76,10 @@ public sealed class InFlightSettleTests
         settings.SetInt("BonusGame", 1);
         InFlight.RecordSpin(settings, 130, 0, 4, inSeries: false);
         var run = new SlotRun(settings: settings);
-        Assert.Equal(610, run.User.coins);
-        Assert.Equal(2, run.User.bonusGame);
+        Assert.Equal(610, run.User.Coins);
+        Assert.Equal(2, run.User.BonusGame);
         Assert.Equal(2, settings.GetInt("BonusGame"));
-        Assert.True(run.User.inExternalBonusGame, "the wheel's launch runs");
+        Assert.True(run.User.InExternalBonusGame, "the wheel's launch runs");
         Assert.False(settings.HasKey(InFlight.SpinWinKey));
     }
 }

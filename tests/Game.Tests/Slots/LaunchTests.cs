@@ -27,18 +27,18 @@ public sealed class LaunchTests
         var loads = run.RegisterStandIns();
         var slots = run.Slots;
         var user = run.User;
-        user.bonusGame = before;
+        user.BonusGame = before;
         SetHolder(scene, 77);
-        BetScore.isBetGame = true;
-        var coins = user.coins;
+        BetScore.IsBetGame = true;
+        var coins = user.Coins;
 
         slots.BonusSpinWin();
-        Assert.True(user.inBonusGame);
-        Assert.True(user.inExternalBonusGame);
+        Assert.True(user.InBonusGame);
+        Assert.True(user.InExternalBonusGame);
         run.Step(198);
-        Assert.Equal(3, slots.tempBonusState);
+        Assert.Equal(3, slots.TempBonusState);
         run.Step();
-        Assert.Equal(0, slots.tempBonusState);
+        Assert.Equal(0, slots.TempBonusState);
         run.Step(256 - 199 - 1);
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
         Assert.Equal(77, Holder(scene));
@@ -47,18 +47,18 @@ public sealed class LaunchTests
         Assert.Equal(new[] { scene }, loads);
         Assert.Equal(0, Holder(scene));
         Assert.True(Flag(user, scene));
-        Assert.True(user.dataSaved);
-        if (scene == "HorseRaceGame") Assert.False(BetScore.isBetGame);
+        Assert.True(user.DataSaved);
+        if (scene == "HorseRaceGame") Assert.False(BetScore.IsBetGame);
 
         SetHolder(scene, 340);
         var back = run.ReturnToSlots();
-        Assert.Equal(coins + 340, user.coins);
-        Assert.True(user.fluxCoins < user.coins, "the bonus win counts up");
-        Assert.Equal(user.coins, run.Settings.GetFloat("Coins"));
-        Assert.False(user.isWheelScene || user.isMemoryScene || user.isHorceRace);
-        Assert.False(user.inBonusGame);
-        Assert.False(user.inExternalBonusGame);
-        Assert.True(back.displayWinningEffects);
+        Assert.Equal(coins + 340, user.Coins);
+        Assert.True(user.FluxCoins < user.Coins, "the bonus win counts up");
+        Assert.Equal(user.Coins, run.Settings.GetFloat("Coins"));
+        Assert.False(user.IsWheelScene || user.IsMemoryScene || user.IsHorseRace);
+        Assert.False(user.InBonusGame);
+        Assert.False(user.InExternalBonusGame);
+        Assert.True(back.DisplayWinningEffects);
     }
 
     [Fact]
@@ -71,37 +71,37 @@ public sealed class LaunchTests
         run.RegisterStandIns();
         var slots = run.Slots;
         var user = run.User;
-        slots.lineCount = 1;
+        slots.LineCount = 1;
         // One line at 10: four cherries pay 25 times that.
         run.SpinTo(LineFace(0, Cherry, 4));
         run.StepUntilStopped();
-        Assert.Equal(1250, user.coins);
+        Assert.Equal(1250, user.Coins);
 
-        run.Tap(slots.buttonInfo[8].sprite!);
+        run.Tap(slots.Buttons[8].Sprite!);
         Assert.Equal("Blackjack", run.World.ActiveSceneName);
-        Assert.Equal(1250, Score.coins);
-        Assert.Equal(250, BetScore.coins);
-        Assert.Equal(1000, user.coins);
+        Assert.Equal(1250, Score.Coins);
+        Assert.Equal(250, BetScore.Coins);
+        Assert.Equal(1000, user.Coins);
         Assert.Equal(1000, run.Settings.GetFloat("Coins"));
-        Assert.True(user.isDoubleWinScene);
-        Assert.False(user.winDoubleBet);
+        Assert.True(user.IsDoubleWinScene);
+        Assert.False(user.WinDoubleBet);
 
         // The card game doubled the stake.
-        BetScore.coins = 500;
+        BetScore.Coins = 500;
         var back = run.ReturnToSlots();
-        Assert.Equal(1500, user.coins);
-        Assert.True(user.fluxCoins < user.coins);
-        Assert.False(user.isDoubleWinScene);
+        Assert.Equal(1500, user.Coins);
+        Assert.True(user.FluxCoins < user.Coins);
+        Assert.False(user.IsDoubleWinScene);
 
         // Without a win to gamble the hand-over values are still set, but nothing loads.
-        back.lineCount = 1;
+        back.LineCount = 1;
         run.SpinTo(Fillers());
         run.StepUntilStill();
         back.Double();
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
-        Assert.Equal(1490, Score.coins);
-        Assert.Equal(0, BetScore.coins);
-        Assert.Equal(1490, user.coins);
+        Assert.Equal(1490, Score.Coins);
+        Assert.Equal(0, BetScore.Coins);
+        Assert.Equal(1490, user.Coins);
     }
 
     [Theory]
@@ -117,26 +117,26 @@ public sealed class LaunchTests
             run.SpinTo(LineFace(0, Plum, 3));
             run.StepUntilStopped();
         }
-        var coins = user.coins;
-        if (scene == "Blackjack") run.Tap(slots.buttonInfo[8].sprite!);
+        var coins = user.Coins;
+        if (scene == "Blackjack") run.Tap(slots.Buttons[8].Sprite!);
         else
         {
-            user.bonusGame = before;
+            user.BonusGame = before;
             slots.BonusSpinWin();
             run.StepSeconds(4);
         }
 
         Assert.True(run.World.Log.Contains($"'{scene}'", LogLevel.Error));
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
-        Assert.Equal(coins, user.coins);
-        Assert.False(user.inBonusGame);
-        Assert.False(user.inExternalBonusGame);
-        Assert.False(user.isWheelScene || user.isMemoryScene || user.isHorceRace || user.isDoubleWinScene);
+        Assert.Equal(coins, user.Coins);
+        Assert.False(user.InBonusGame);
+        Assert.False(user.InExternalBonusGame);
+        Assert.False(user.IsWheelScene || user.IsMemoryScene || user.IsHorseRace || user.IsDoubleWinScene);
         run.Tap(run.Button(ButtonInfo.FunctionType.Spin));
-        Assert.True(slots.spinning);
+        Assert.True(slots.Spinning);
     }
 
-    public static TheoryData<string> LaunchRoutines => new() { "Wheel", "Memory", "Dice", "HorceRace" };
+    public static TheoryData<string> LaunchRoutines => new() { nameof(SlotMachine.Wheel), nameof(SlotMachine.Memory), nameof(SlotMachine.Dice), nameof(SlotMachine.HorseRace) };
 
     [Theory]
     [MemberData(nameof(LaunchRoutines))]
@@ -149,41 +149,41 @@ public sealed class LaunchTests
         run.SpinTo(ScatterFace(3));
         run.StepUntilStopped();
         run.Step(128);
-        Assert.True(slots.spinning);
-        Assert.Equal(2, user.scattersLeft);
+        Assert.True(slots.Spinning);
+        Assert.Equal(2, user.ScattersLeft);
 
-        slots.tempBonusState = 3;
-        slots.StartRoutine((IEnumerator)typeof(HelixSlots).GetMethod(routine)!.Invoke(slots, null)!);
-        Assert.Equal(0, slots.tempBonusState);
-        Assert.False(user.inBonusGame);
-        Assert.False(user.inExternalBonusGame);
+        slots.TempBonusState = 3;
+        slots.StartRoutine((IEnumerator)typeof(SlotMachine).GetMethod(routine)!.Invoke(slots, null)!);
+        Assert.Equal(0, slots.TempBonusState);
+        Assert.False(user.InBonusGame);
+        Assert.False(user.InExternalBonusGame);
 
         run.StepUntilStopped();
         run.StepSeconds(1.5f);
-        Assert.True(slots.spinning, "the next free spin starts 1.5 s after the stop");
-        Assert.Equal(1, user.scattersLeft);
+        Assert.True(slots.Spinning, "the next free spin starts 1.5 s after the stop");
+        Assert.Equal(1, user.ScattersLeft);
         run.StepSeconds(4);
         Assert.Empty(loads);
     }
 
     private static float Holder(string scene) => scene switch
     {
-        "WheelOfFortune" => WheelScore.coins,
-        "HorseRaceGame" => BetScore.coins,
-        _ => MemoryScore.coins,
+        "WheelOfFortune" => WheelScore.Coins,
+        "HorseRaceGame" => BetScore.Coins,
+        _ => MemoryScore.Coins,
     };
 
     private static void SetHolder(string scene, float value)
     {
-        if (scene == "WheelOfFortune") WheelScore.coins = value;
-        else if (scene == "HorseRaceGame") BetScore.coins = value;
-        else MemoryScore.coins = value;
+        if (scene == "WheelOfFortune") WheelScore.Coins = value;
+        else if (scene == "HorseRaceGame") BetScore.Coins = value;
+        else MemoryScore.Coins = value;
     }
 
     private static bool Flag(UserData user, string scene) => scene switch
     {
-        "WheelOfFortune" => user.isWheelScene,
-        "HorseRaceGame" => user.isHorceRace,
-        _ => user.isMemoryScene,
+        "WheelOfFortune" => user.IsWheelScene,
+        "HorseRaceGame" => user.IsHorseRace,
+        _ => user.IsMemoryScene,
     };
 }

@@ -11,7 +11,7 @@ public sealed class LineWinEvaluatorTests
     // where the lead-in and stand-in rules decide most lines.
     private static int[] RandomFace(Random random, IconInfo[] icons, bool crowded)
     {
-        var special = Enumerable.Range(0, icons.Length).Where(s => icons[s].iconType != IconInfo.IconType.Normal).ToArray();
+        var special = Enumerable.Range(0, icons.Length).Where(s => icons[s].Kind != IconInfo.IconType.Normal).ToArray();
         var face = new int[15];
         for (var i = 0; i < face.Length; i++)
             face[i] = crowded && random.Next(2) == 0 ? special[random.Next(special.Length)] : random.Next(icons.Length);
@@ -19,16 +19,16 @@ public sealed class LineWinEvaluatorTests
     }
 
     [Theory]
-    [InlineData(PayoutOrder.fromLeft, 20, false)]
-    [InlineData(PayoutOrder.fromRight, 20, false)]
-    [InlineData(PayoutOrder.fromLeft, 7, true)]
+    [InlineData(PayoutOrder.FromLeft, 20, false)]
+    [InlineData(PayoutOrder.FromRight, 20, false)]
+    [InlineData(PayoutOrder.FromLeft, 7, true)]
     public void The_fast_evaluator_pays_what_the_machine_pays_on_a_large_random_sample(PayoutOrder order, int lines, bool doubled)
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        slots.payoutOrder = order;
-        slots.lineCount = lines;
-        run.User.doubleWinPayout = doubled;
+        slots.PayoutOrder = order;
+        slots.LineCount = lines;
+        run.User.DoubleWinPayout = doubled;
         var evaluator = new LineWinEvaluator(slots);
         Assert.Equal(lines, evaluator.LineCount);
         var bet = slots.BetPerLine;
@@ -36,14 +36,14 @@ public sealed class LineWinEvaluatorTests
         var wins = 0;
         for (var n = 0; n < 60_000; n++)
         {
-            var face = RandomFace(random, slots.iconInfo, crowded: n % 2 == 1);
-            slots.faceIcons = face;
+            var face = RandomFace(random, slots.Icons, crowded: n % 2 == 1);
+            slots.FaceIcons = face;
             slots.CalculatePayout();
-            var machine = slots.linesInfo.lineInfo.Sum(l => l.winningValue);
+            var machine = slots.PayLines.Lines.Sum(l => l.WinningValue);
             var fast = evaluator.Evaluate(face) * bet * (doubled ? 2 : 1);
             if (Math.Abs(machine - fast) > 1e-3f * Math.Max(1f, machine))
                 Assert.Fail($"face {string.Join(",", face)}: the machine pays {machine}, the evaluator {fast}");
-            Assert.Equal(slots.ifFiveOfKind, evaluator.AnyFiveAlike(face));
+            Assert.Equal(slots.IsFiveOfKind, evaluator.AnyFiveAlike(face));
             if (machine > 0) wins++;
         }
         // The sample reaches the paying cases, not only empty lines.
@@ -55,14 +55,14 @@ public sealed class LineWinEvaluatorTests
     {
         var run = new SlotRun(new SystemRandom(3));
         var slots = run.Slots;
-        var icons = slots.iconInfo;
-        const int machineDraws = 200_000, fastDraws = 2_000_000;
+        var icons = slots.Icons;
+        const int MachineDraws = 200_000, FastDraws = 2_000_000;
         var machine = new double[icons.Length];
-        for (var i = 0; i < machineDraws; i++) machine[slots.DrawSymbol()]++;
+        for (var i = 0; i < MachineDraws; i++) machine[slots.DrawSymbol()]++;
         var fast = new double[icons.Length];
         var draw = new SymbolDraw(icons, 99);
         var face = new int[15];
-        for (var i = 0; i < fastDraws / 15; i++)
+        for (var i = 0; i < FastDraws / 15; i++)
         {
             draw.Fill(face);
             foreach (var s in face) fast[s]++;
@@ -71,8 +71,8 @@ public sealed class LineWinEvaluatorTests
         Assert.Equal(0, fast[^1]); // never the last entry, as the machine
         for (var s = 0; s < icons.Length; s++)
         {
-            var p = machine[s] / machineDraws;
-            var sigma = Math.Sqrt(Math.Max(p * (1 - p), 1e-6) / machineDraws);
+            var p = machine[s] / MachineDraws;
+            var sigma = Math.Sqrt(Math.Max(p * (1 - p), 1e-6) / MachineDraws);
             Assert.InRange(fast[s] / total, p - 5 * sigma, p + 5 * sigma);
         }
     }
@@ -83,7 +83,7 @@ public sealed class LineWinEvaluatorTests
         var run = new SlotRun();
         var evaluator = new LineWinEvaluator(run.Slots);
         var face = new int[15];
-        face[7] = run.Slots.iconInfo.Length;
+        face[7] = run.Slots.Icons.Length;
         Assert.Throws<ArgumentOutOfRangeException>(() => evaluator.Evaluate(face));
         Assert.Throws<ArgumentException>(() => evaluator.Evaluate(new int[14]));
     }

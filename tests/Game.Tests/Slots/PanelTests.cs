@@ -23,7 +23,7 @@ internal sealed class PanelRun
         World.UseAdverts(Adverts.Networks);
         SlotScene.Register(World);
         World.LoadScene(SlotScene.Name);
-        Slots = World.Find("SlotCamera")!.GetComponent<HelixSlots>()!;
+        Slots = World.Find("SlotCamera")!.GetComponent<SlotMachine>()!;
         Step();
     }
 
@@ -33,8 +33,8 @@ internal sealed class PanelRun
     public Log Log { get; }
     public DesktopDevice Device { get; }
     public MemorySettingsStore Settings { get; }
-    public HelixSlots Slots { get; }
-    public UserData User => Slots.userData!;
+    public SlotMachine Slots { get; }
+    public UserData User => Slots.User!;
 
     public void Step(int frames = 1, InputFrame input = default)
     {
@@ -69,50 +69,50 @@ public sealed class PanelTests
     public void Offline_offer_buttons_open_the_no_internet_panel_and_close_the_offer()
     {
         var run = new PanelRun(online: false);
-        run.Slots.doubleWin = true;
+        run.Slots.DoubleWin = true;
         run.ClickOffer(180, 260, 100, 50); // "Watch Now!"
-        Assert.False(run.Slots.doubleWin);
+        Assert.False(run.Slots.DoubleWin);
         Assert.True(run.Slots.NoInternetPanel!.ActiveSelf);
 
         run.Slots.CloseInternetPanel();
-        run.Slots.isBoost = true;
+        run.Slots.IsBoost = true;
         run.ClickOffer(480, 200, 100, 50); // "More bonus"
-        Assert.False(run.Slots.isBoost);
+        Assert.False(run.Slots.IsBoost);
         Assert.True(run.Slots.NoInternetPanel.ActiveSelf);
-        Assert.False(run.User.isMoreBonus);
+        Assert.False(run.User.IsMoreBonus);
     }
 
     [Fact]
     public void Online_offer_stays_open_until_its_reward_arrives()
     {
         var run = new PanelRun(online: true);
-        run.Slots.isBoost = true;
+        run.Slots.IsBoost = true;
         run.ClickOffer(480, 100, 100, 50); // "Double Payout"
         run.Step(10);
-        Assert.True(run.Slots.isBoost);
+        Assert.True(run.Slots.IsBoost);
         Assert.False(run.Slots.NoInternetPanel!.ActiveSelf);
         run.Slots.OnDoublePayoutVideoRewarded();
-        Assert.False(run.Slots.isBoost);
-        Assert.True(run.User.doubleWinPayout);
+        Assert.False(run.Slots.IsBoost);
+        Assert.True(run.User.DoubleWinPayout);
     }
 
     [Fact]
     public void Not_now_and_dont_offer_again_close_the_offer_and_the_second_stops_it_for_the_run()
     {
         var run = new PanelRun();
-        run.Slots.doubleWin = true;
+        run.Slots.DoubleWin = true;
         run.ClickOffer(480, 260, 100, 50); // "Not Now"
-        Assert.False(run.Slots.doubleWin);
-        Assert.True(run.User.doubleWinEnabled);
+        Assert.False(run.Slots.DoubleWin);
+        Assert.True(run.User.DoubleWinEnabled);
 
-        run.Slots.doubleWin = true;
+        run.Slots.DoubleWin = true;
         run.ClickOffer(320, 320, 120, 50); // "Don't Offer Again"
-        Assert.False(run.Slots.doubleWin);
-        Assert.False(run.User.doubleWinEnabled);
+        Assert.False(run.Slots.DoubleWin);
+        Assert.False(run.User.DoubleWinEnabled);
 
         // The next launch offers again: the flag is not stored.
         var next = new PanelRun(settings: run.Settings);
-        Assert.True(next.User.doubleWinEnabled);
+        Assert.True(next.User.DoubleWinEnabled);
     }
 
     [Fact]
@@ -123,24 +123,24 @@ public sealed class PanelTests
         run.Step(3);
         var consent = run.World.FindObjectOfType<Dialog.Consent>()!;
         Assert.True(consent.Showing);
-        var coins = run.User.coins;
-        run.TapObject(run.Slots.buttonInfo.First(b => b.functionType == ButtonInfo.FunctionType.Spin).sprite!);
-        Assert.False(run.Slots.spinning);
-        Assert.Equal(coins, run.User.coins);
+        var coins = run.User.Coins;
+        run.TapObject(run.Slots.Buttons.First(b => b.Function == ButtonInfo.FunctionType.Spin).Sprite!);
+        Assert.False(run.Slots.Spinning);
+        Assert.Equal(coins, run.User.Coins);
     }
 
     [Fact]
     public void Pay_table_opens_from_its_button_and_closes_with_x_or_back()
     {
         var run = new PanelRun();
-        run.TapObject(run.Slots.buttonInfo.First(b => b.functionType == ButtonInfo.FunctionType.PayTable).sprite!);
+        run.TapObject(run.Slots.Buttons.First(b => b.Function == ButtonInfo.FunctionType.PayTable).Sprite!);
         run.Step();
-        Assert.True(run.Slots.showPayTable);
+        Assert.True(run.Slots.ShowPayTable);
         run.Click(10 + 740 + 12, 10 + 2.5f + 10); // "X"
-        Assert.False(run.Slots.showPayTable);
+        Assert.False(run.Slots.ShowPayTable);
         run.Slots.PayTable();
         run.Step(1, new InputFrame { BackPressed = true });
-        Assert.False(run.Slots.showPayTable);
+        Assert.False(run.Slots.ShowPayTable);
     }
 
     [Fact]
@@ -148,14 +148,14 @@ public sealed class PanelTests
     {
         var run = new PanelRun();
         run.Slots.OnDoubleWinVideoRewarded();
-        Assert.True(run.User.doubleWinPayout);
+        Assert.True(run.User.DoubleWinPayout);
         run.StepSeconds(299);
-        Assert.True(run.User.doubleWinPayout);
-        Assert.True(run.Slots.doubleWinIdicator!.ActiveSelf);
+        Assert.True(run.User.DoubleWinPayout);
+        Assert.True(run.Slots.DoubleWinIndicator!.ActiveSelf);
         run.StepSeconds(1.1f);
-        Assert.False(run.User.doubleWinPayout);
+        Assert.False(run.User.DoubleWinPayout);
         run.Step();
-        Assert.False(run.Slots.doubleWinIdicator.ActiveSelf);
+        Assert.False(run.Slots.DoubleWinIndicator.ActiveSelf);
     }
 
     [Theory]
@@ -164,31 +164,31 @@ public sealed class PanelTests
     public void A_symbol_boost_runs_120_seconds_with_its_timer_and_restores_the_frequency(bool bonus)
     {
         var run = new PanelRun();
-        var index = bonus ? HelixSlots.BonusIconIndex : HelixSlots.ScatterIconIndex;
-        var own = run.Slots.iconInfo[index].frequency;
+        var index = bonus ? SlotMachine.BonusIconIndex : SlotMachine.ScatterIconIndex;
+        var own = run.Slots.Icons[index].DrawFrequency;
         if (bonus) run.Slots.OnMoreBonusVideoRewarded();
         else run.Slots.OnMoreScattersVideoRewarded();
-        Assert.Equal(IconInfo.Frequency.Common, run.Slots.iconInfo[index].frequency);
-        var timer = bonus ? run.Slots.bonusTimerObject! : run.Slots.scatterTimerObject!;
+        Assert.Equal(IconInfo.Frequency.Common, run.Slots.Icons[index].DrawFrequency);
+        var timer = bonus ? run.Slots.BonusTimerObject! : run.Slots.ScatterTimerObject!;
         run.Step();
         Assert.Equal("01:59", timer.GetComponentInChildren<TextMesh>()!.Text);
         run.StepSeconds(60);
         Assert.Equal("00:59", timer.GetComponentInChildren<TextMesh>()!.Text);
         run.StepSeconds(60);
-        Assert.Equal(own, run.Slots.iconInfo[index].frequency);
+        Assert.Equal(own, run.Slots.Icons[index].DrawFrequency);
         Assert.False(timer.ActiveSelf);
-        Assert.False(bonus ? run.User.isMoreBonus : run.User.isMoreScatter);
+        Assert.False(bonus ? run.User.IsMoreBonus : run.User.IsMoreScatter);
     }
 
     [Fact]
     public void A_boost_never_makes_a_symbol_rarer()
     {
         var run = new PanelRun();
-        run.Slots.iconInfo[HelixSlots.BonusIconIndex].frequency = IconInfo.Frequency.MostCommon;
+        run.Slots.Icons[SlotMachine.BonusIconIndex].DrawFrequency = IconInfo.Frequency.MostCommon;
         run.Slots.SetMoreBonus();
-        Assert.Equal(IconInfo.Frequency.MostCommon, run.Slots.iconInfo[HelixSlots.BonusIconIndex].frequency);
+        Assert.Equal(IconInfo.Frequency.MostCommon, run.Slots.Icons[SlotMachine.BonusIconIndex].DrawFrequency);
         run.Slots.ReSetMoreBonus();
-        Assert.Equal(IconInfo.Frequency.MostCommon, run.Slots.iconInfo[HelixSlots.BonusIconIndex].frequency);
+        Assert.Equal(IconInfo.Frequency.MostCommon, run.Slots.Icons[SlotMachine.BonusIconIndex].DrawFrequency);
     }
 
     [Fact]
@@ -199,48 +199,48 @@ public sealed class PanelTests
         run.StepSeconds(20);
         run.World.SendPause(true);
         run.World.SendPause(false);
-        Assert.True(run.User.isMoreScatter);
-        Assert.InRange(run.User.moreScatterTimer, 99f, 100.1f);
+        Assert.True(run.User.IsMoreScatter);
+        Assert.InRange(run.User.MoreScatterTimer, 99f, 100.1f);
         run.World.SendQuit();
 
         var next = new PanelRun(settings: run.Settings);
         next.Step();
-        Assert.True(next.User.isMoreScatter);
-        Assert.Equal(IconInfo.Frequency.Common, next.Slots.iconInfo[HelixSlots.ScatterIconIndex].frequency);
-        Assert.True(next.Slots.scatterTimerObject!.ActiveSelf);
-        Assert.InRange(next.User.moreScatterTimer, 98f, 100.1f);
+        Assert.True(next.User.IsMoreScatter);
+        Assert.Equal(IconInfo.Frequency.Common, next.Slots.Icons[SlotMachine.ScatterIconIndex].DrawFrequency);
+        Assert.True(next.Slots.ScatterTimerObject!.ActiveSelf);
+        Assert.InRange(next.User.MoreScatterTimer, 98f, 100.1f);
     }
 
     [Fact]
     public void Get_coins_pays_a_thousand_at_once()
     {
         var run = new PanelRun();
-        run.Slots.isOutOfMoney = true;
-        var before = run.User.coins;
+        run.Slots.IsOutOfMoney = true;
+        var before = run.User.Coins;
         run.Slots.OnGetCoinsVideoRewarded();
-        Assert.False(run.Slots.isOutOfMoney);
-        Assert.Equal(before + 1000, run.User.coins);
-        Assert.Equal(run.User.coins, run.User.fluxCoins);
-        Assert.Equal(run.User.coins, run.Settings.GetFloat("Coins"));
+        Assert.False(run.Slots.IsOutOfMoney);
+        Assert.Equal(before + 1000, run.User.Coins);
+        Assert.Equal(run.User.Coins, run.User.FluxCoins);
+        Assert.Equal(run.User.Coins, run.Settings.GetFloat("Coins"));
     }
 
     [Fact]
     public void Rate_us_answers()
     {
         var run = new PanelRun();
-        run.User.review = true;
+        run.User.Review = true;
         run.Slots.RateUsPanel!.SetActive(true);
-        var counter = run.User.counterrateUs;
-        run.Slots.rateusoff();
+        var counter = run.User.CounterRateUs;
+        run.Slots.RateUsOff();
         Assert.False(run.Slots.RateUsPanel.ActiveSelf);
-        Assert.Equal(counter, run.User.counterrateUs);
+        Assert.Equal(counter, run.User.CounterRateUs);
         Assert.Empty(run.Device.OpenedUrls);
 
         run.Slots.RateUsPanel.SetActive(true);
-        run.Slots.rateuson();
-        Assert.Equal(counter + 10, run.User.counterrateUs);
+        run.Slots.RateUsOn();
+        Assert.Equal(counter + 10, run.User.CounterRateUs);
         Assert.Equal(counter + 10, run.Settings.GetInt("rateUsCounter"));
-        Assert.True(run.User.rateusactive);
+        Assert.True(run.User.RateUsActive);
         Assert.Equal("https://play.google.com/store/apps/details?id=com.kovalab.tamberslot", Assert.Single(run.Device.OpenedUrls));
     }
 
@@ -254,7 +254,7 @@ public sealed class PanelTests
         run.TapObject(no.GameObject);
         Assert.False(run.Slots.QuitPanel.ActiveSelf);
 
-        run.User.coins = 4321;
+        run.User.Coins = 4321;
         var saves = run.Settings.SaveCount;
         run.Slots.Yes();
         Assert.True(run.World.QuitRequested);
@@ -266,9 +266,9 @@ public sealed class PanelTests
     public void A_host_setting_that_is_not_a_web_origin_falls_back_to_the_default()
     {
         var run = new PanelRun();
-        run.Settings.SetString(HelixSlots.PrivacyHostKey, "file:///etc/passwd");
+        run.Settings.SetString(SlotMachine.PrivacyHostKey, "file:///etc/passwd");
         run.Slots.PrivacyPolicy();
-        Assert.Equal(HelixSlots.DefaultPrivacyHost + "/privacy-policy.html", run.Device.OpenedUrls[^1]);
-        Assert.True(run.Log.Contains(HelixSlots.PrivacyHostKey, LogLevel.Error));
+        Assert.Equal(SlotMachine.DefaultPrivacyHost + "/privacy-policy.html", run.Device.OpenedUrls[^1]);
+        Assert.True(run.Log.Contains(SlotMachine.PrivacyHostKey, LogLevel.Error));
     }
 }

@@ -11,7 +11,7 @@ using static SlotDrive;
 public sealed class PresentationTests
 {
     // Plum on the top row (line 2) and on the V of line 5, reel by reel from the top; no other line pays.
-    private static readonly int[] TopRowAndV =
+    private static readonly int[] topRowAndV =
     {
         Plum, Lemon, Plum,
         Plum, Plum, Orange,
@@ -25,19 +25,19 @@ public sealed class PresentationTests
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        slots.lineCount = 10;
-        run.SpinTo(TopRowAndV);
+        slots.LineCount = 10;
+        run.SpinTo(topRowAndV);
         Assert.Equal(new[] { 1, 4 }, Winners(slots));
         run.StepUntilStopped();
         // Two runs of five make a big win too, but only the five-of-a-kind banner shows.
-        Assert.True(slots.displayWinningEffects);
-        Assert.True(slots.fiveOfKind!.ActiveSelf);
-        Assert.False(slots.bigWin!.ActiveSelf);
+        Assert.True(slots.DisplayWinningEffects);
+        Assert.True(slots.FiveOfKind!.ActiveSelf);
+        Assert.False(slots.BigWin!.ActiveSelf);
 
         // Half a second into the cycle a new spin stops at once on the same win.
         run.Step(32);
-        slots.spinSpeed = 1e6f;
-        run.SpinTo(TopRowAndV);
+        slots.SpinSpeed = 1e6f;
+        run.SpinTo(topRowAndV);
         Assert.Equal(-1, ShownLine(slots));
         Assert.Equal(0, ShownSquares(slots));
         Assert.Equal(1, run.StepUntilStopped());
@@ -64,12 +64,12 @@ public sealed class PresentationTests
     public static TheoryData<PayoutOrder, int, int> PaySides => new()
     {
         // side, line index (10 and up start at the right), run length
-        { PayoutOrder.fromLeft, 3, 3 },
-        { PayoutOrder.fromRight, 14, 3 },
-        { PayoutOrder.fromRight, 4, 5 },
-        { PayoutOrder.fromLeft, 17, 5 },
-        { PayoutOrder.fromLeft, 12, 4 },
-        { PayoutOrder.fromRight, 6, 4 },
+        { PayoutOrder.FromLeft, 3, 3 },
+        { PayoutOrder.FromRight, 14, 3 },
+        { PayoutOrder.FromRight, 4, 5 },
+        { PayoutOrder.FromLeft, 17, 5 },
+        { PayoutOrder.FromLeft, 12, 4 },
+        { PayoutOrder.FromRight, 6, 4 },
     };
 
     [Theory]
@@ -78,24 +78,24 @@ public sealed class PresentationTests
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        slots.payoutOrder = side;
+        slots.PayoutOrder = side;
         run.SpinTo(LineFace(lineIndex, Plum, length, side));
         Assert.Equal(new[] { lineIndex }, Winners(slots));
-        var line = slots.linesInfo.lineInfo[lineIndex];
-        var pieces = Pieces(line.lineParent!);
+        var line = slots.PayLines.Lines[lineIndex];
+        var pieces = Pieces(line.LineParent!);
         var before = pieces.Select(p => (p.GetPosition(0), p.GetPosition(1))).ToArray();
         run.StepUntilStopped();
 
         Assert.Equal(lineIndex, ShownLine(slots));
-        var framed = Enumerable.Range(0, length).Select(i => side == PayoutOrder.fromLeft ? i : 4 - i).ToArray();
-        Vector3 P(int reel) => slots.linePositions[line.lineNumbers[reel]];
+        var framed = Enumerable.Range(0, length).Select(i => side == PayoutOrder.FromLeft ? i : 4 - i).ToArray();
+        Vector3 P(int reel) => slots.LinePositions[line.SlotIndices[reel]];
         for (var r = 0; r < 5; r++)
         {
-            var sq = slots.square[r];
-            Assert.Equal(framed.Contains(r), sq.@object.ActiveSelf);
+            var sq = slots.Square[r];
+            Assert.Equal(framed.Contains(r), sq.Object.ActiveSelf);
             if (!framed.Contains(r)) continue;
-            Assert.Equal(new Vector3(P(r).X, P(r).Y, -2), sq.@object.Transform.Position);
-            Assert.Equal(line.thisColor, sq.line[0]!.StartColor);
+            Assert.Equal(new Vector3(P(r).X, P(r).Y, -2), sq.Object.Transform.Position);
+            Assert.Equal(line.ThisColor, sq.Line[0]!.StartColor);
         }
 
         for (var q = 0; q < pieces.Length; q++)
@@ -113,7 +113,7 @@ public sealed class PresentationTests
                 Assert.True(Near(was, now), $"an end outside the squares moved from {was} to {now}");
                 return;
             }
-            var a = slots.reelInfo[r].slotOrder[^1].size.X / 2;
+            var a = slots.Reels[r].SlotOrder[^1].Size.X / 2;
             var d = now - P(r);
             if (framed.Concat(Enumerable.Range(0, 5)).Any(k => Near(P(k), other)))
             {
@@ -133,9 +133,9 @@ public sealed class PresentationTests
 
     public static TheoryData<string, int[], string> Banners => new()
     {
-        { "five of a kind", LineFace(0, Plum, 5), nameof(HelixSlots.fiveOfKind) },
-        { "big win: four sevens pay 400 times the bet", LineFace(0, Seven, 4), nameof(HelixSlots.bigWin) },
-        { "eight free spins", ScatterFace(4), nameof(HelixSlots.bigFreeSpins) },
+        { "five of a kind", LineFace(0, Plum, 5), nameof(SlotMachine.FiveOfKind) },
+        { "big win: four sevens pay 400 times the bet", LineFace(0, Seven, 4), nameof(SlotMachine.BigWin) },
+        { "eight free spins", ScatterFace(4), nameof(SlotMachine.BigFreeSpins) },
     };
 
     [Theory]
@@ -147,14 +147,14 @@ public sealed class PresentationTests
         var slots = run.Slots;
         var all = new Dictionary<string, GameObject>
         {
-            [nameof(HelixSlots.fiveOfKind)] = slots.fiveOfKind!,
-            [nameof(HelixSlots.bigWin)] = slots.bigWin!,
-            [nameof(HelixSlots.bigFreeSpins)] = slots.bigFreeSpins!,
+            [nameof(SlotMachine.FiveOfKind)] = slots.FiveOfKind!,
+            [nameof(SlotMachine.BigWin)] = slots.BigWin!,
+            [nameof(SlotMachine.BigFreeSpins)] = slots.BigFreeSpins!,
         };
         run.SpinTo(face);
         run.StepUntilStopped();
         Assert.Equal(new[] { banner }, all.Where(b => b.Value.ActiveSelf).Select(b => b.Key));
-        if (banner == nameof(HelixSlots.bigFreeSpins)) Assert.Equal("8", slots.numOfSpins!.Text);
+        if (banner == nameof(SlotMachine.BigFreeSpins)) Assert.Equal("8", slots.NumOfSpins!.Text);
         run.Step(134);
         Assert.True(all[banner].ActiveSelf);
         run.Step();
@@ -166,22 +166,22 @@ public sealed class PresentationTests
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        var button = slots.buttonInfo[8];
-        var ownUp = button.buttonUp;
-        var ownDown = button.buttonDown;
-        var lit = slots.winBetButtonUpLight;
-        var picture = button.sprite!.GetComponent<SpriteRenderer>()!;
-        slots.spinSpeed = 1e6f;
+        var button = slots.Buttons[8];
+        var ownUp = button.ButtonUp;
+        var ownDown = button.ButtonDown;
+        var lit = slots.WinBetButtonUpLight;
+        var picture = button.Sprite!.GetComponent<SpriteRenderer>()!;
+        slots.SpinSpeed = 1e6f;
         var win = LineFace(0, Plum, 3);
 
         run.SpinTo(win);
         run.StepUntilStopped();
-        Assert.True(button.sprite.ActiveSelf);
+        Assert.True(button.Sprite.ActiveSelf);
         Assert.Same(lit, picture.Sprite);
         // The end of a chest pick takes the chance to gamble away while the lit look is up.
-        run.User.winDoubleBet = false;
+        run.User.WinDoubleBet = false;
         run.Step(20);
-        Assert.False(button.sprite.ActiveSelf);
+        Assert.False(button.Sprite.ActiveSelf);
 
         // Two wins in quick succession: still one blink.
         run.SpinTo(win);
@@ -201,12 +201,12 @@ public sealed class PresentationTests
         Assert.Equal(new[] { lit, ownUp }.ToHashSet(), runs.Select(r => r.Value).ToHashSet());
 
         run.SpinTo(Fillers());
-        Assert.Same(ownUp, button.buttonUp);
-        Assert.Same(ownDown, button.buttonDown);
+        Assert.Same(ownUp, button.ButtonUp);
+        Assert.Same(ownDown, button.ButtonDown);
         Assert.Same(ownUp, picture.Sprite);
         run.StepUntilStopped();
         run.Step(20);
-        Assert.False(button.sprite.ActiveSelf);
+        Assert.False(button.Sprite.ActiveSelf);
     }
 
     private static LineRenderer[] Pieces(GameObject lineParent) =>
@@ -216,14 +216,14 @@ public sealed class PresentationTests
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
 
-    private static int[] Winners(HelixSlots slots) =>
-        slots.linesInfo.lineInfo.Select((l, i) => (l, i)).Where(x => x.l.winner).Select(x => x.i).ToArray();
+    private static int[] Winners(SlotMachine slots) =>
+        slots.PayLines.Lines.Select((l, i) => (l, i)).Where(x => x.l.Winner).Select(x => x.i).ToArray();
 
-    private static int ShownSquares(HelixSlots slots) => slots.square.Count(s => s.@object.ActiveSelf);
+    private static int ShownSquares(SlotMachine slots) => slots.Square.Count(s => s.Object.ActiveSelf);
 
-    private static int ShownLine(HelixSlots slots)
+    private static int ShownLine(SlotMachine slots)
     {
-        var shown = slots.linesInfo.lineInfo.Select((l, i) => (l, i)).Where(x => x.l.lineParent!.ActiveSelf).Select(x => x.i).ToArray();
+        var shown = slots.PayLines.Lines.Select((l, i) => (l, i)).Where(x => x.l.LineParent!.ActiveSelf).Select(x => x.i).ToArray();
         Assert.True(shown.Length <= 1, "several lines shown at once");
         return shown.Length == 0 ? -1 : shown[0];
     }
@@ -248,29 +248,29 @@ internal static class SlotDrive
     public const int Cherry = 0, Lemon = 1, Orange = 2, Plum = 3, Grapes = 4, Melon = 5, Bell = 6, Seven = 7, Star = 8, Chest = 9, Wild = 10;
 
     // One filler per reel, all different and none paying two of a kind, so fillers never make a win.
-    private static readonly int[] Filler = { Lemon, Orange, Grapes, Melon, Bell };
+    private static readonly int[] filler = { Lemon, Orange, Grapes, Melon, Bell };
 
-    public static HelixSlots Machine(this SlotRun run) => run.World.Find("SlotCamera")!.GetComponent<HelixSlots>()!;
+    public static SlotMachine Machine(this SlotRun run) => run.World.Find("SlotCamera")!.GetComponent<SlotMachine>()!;
 
     /// <summary>Steps until the reels of the current machine (also after a return to the slot scene) stop.</summary>
     public static void StepUntilStill(this SlotRun run)
     {
-        for (var n = 0; run.Machine().spinning && n < 64 * 20; n++) run.Step();
-        Assert.False(run.Machine().spinning);
+        for (var n = 0; run.Machine().Spinning && n < 64 * 20; n++) run.Step();
+        Assert.False(run.Machine().Spinning);
     }
 
     public static void StepSeconds(this SlotRun run, float seconds) => run.Step((int)MathF.Ceiling(seconds / SlotRun.Dt - 1e-4f));
 
-    public static int[] Fillers() => Enumerable.Range(0, 15).Select(i => Filler[i / 3]).ToArray();
+    public static int[] Fillers() => Enumerable.Range(0, 15).Select(i => filler[i / 3]).ToArray();
 
     /// <summary>Fillers, and <paramref name="symbol"/> on line <paramref name="line"/> for <paramref name="run"/> reels from the pay side.</summary>
-    public static int[] LineFace(int line, int symbol, int run, PayoutOrder side = PayoutOrder.fromLeft)
+    public static int[] LineFace(int line, int symbol, int run, PayoutOrder side = PayoutOrder.FromLeft)
     {
         var face = Fillers();
         var rows = SlotScene.LineRows[line];
         for (var i = 0; i < run; i++)
         {
-            var r = side == PayoutOrder.fromLeft ? i : 4 - i;
+            var r = side == PayoutOrder.FromLeft ? i : 4 - i;
             face[3 * r + rows[r]] = symbol;
         }
         return face;
@@ -285,17 +285,17 @@ internal static class SlotDrive
     }
 
     /// <summary>Puts <paramref name="face"/> on the reels of the running spin and evaluates it again.</summary>
-    public static void Force(this HelixSlots slots, int[] face)
+    public static void Force(this SlotMachine slots, int[] face)
     {
-        slots.faceIcons = (int[])face.Clone();
+        slots.FaceIcons = (int[])face.Clone();
         for (var r = 0; r < 5; r++)
         for (var k = 0; k < 3; k++)
         {
-            var slot = slots.reelInfo[r].slotOrder[^(k + 1)];
+            var slot = slots.Reels[r].SlotOrder[^(k + 1)];
             slot.ID = face[3 * r + k];
-            if (slot.sprite?.GetComponent<SpriteRenderer>() is { } sr) sr.Sprite = slots.iconInfo[slot.ID].sprite;
+            if (slot.Sprite?.GetComponent<SpriteRenderer>() is { } sr) sr.Sprite = slots.Icons[slot.ID].Sprite;
         }
-        slots.tempScatter = 0;
+        slots.TempScatter = 0;
         slots.CalculatePayout();
     }
 
@@ -310,7 +310,7 @@ internal static class SlotDrive
     }
 
     /// <summary>Back from a bonus scene: the slot scene is built again and its start routine runs.</summary>
-    public static HelixSlots ReturnToSlots(this SlotRun run)
+    public static SlotMachine ReturnToSlots(this SlotRun run)
     {
         Assert.True(run.World.LoadScene(SlotScene.Name));
         run.Step();
@@ -328,8 +328,8 @@ internal static class SlotDrive
 
     public static void TapChest(this SlotRun run, int chest)
     {
-        var bonus = run.Machine().bonusInfo;
-        run.TapAt(bonus.bonusCamera!, bonus.bonusItemInfo[chest].@object!.Transform.Position);
+        var bonus = run.Machine().BonusPick;
+        run.TapAt(bonus.BonusCamera!, bonus.Items[chest].Object!.Transform.Position);
     }
 
     /// <summary>Plays a started chest pick to its end: waits for the chests, opens the first ones, waits for the payout.</summary>
@@ -337,9 +337,9 @@ internal static class SlotDrive
     {
         var slots = run.Machine();
         run.StepSeconds(3.6f);
-        for (var i = 0; slots.picks > 0; i++) run.TapChest(i);
+        for (var i = 0; slots.Picks > 0; i++) run.TapChest(i);
         run.StepSeconds(3.4f);
-        Assert.False(run.User.inBonusGame);
+        Assert.False(run.User.InBonusGame);
     }
 
     /// <summary>A paid spin that lands on <paramref name="face"/>.</summary>
@@ -347,7 +347,7 @@ internal static class SlotDrive
     {
         var slots = run.Machine();
         slots.Spin(slots.GetTotalBet());
-        Assert.True(slots.spinning, "the spin was refused");
+        Assert.True(slots.Spinning, "the spin was refused");
         slots.Force(face);
     }
 }

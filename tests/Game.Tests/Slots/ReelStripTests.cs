@@ -12,49 +12,49 @@ public sealed class ReelStripTests
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        run.User.coins = 1_000_000;
+        run.User.Coins = 1_000_000;
         GameObject[][]? first = null;
         for (var spin = 0; spin < 4; spin++)
         {
-            var previousFace = slots.faceIcons.ToArray();
+            var previousFace = slots.FaceIcons.ToArray();
             // A lit, tinted face from the last win must not carry over to the new strip.
             slots.DarkIcons();
             slots.Spin(slots.GetTotalBet());
-            Assert.True(slots.spinning);
+            Assert.True(slots.Spinning);
             var objects = new GameObject[5][];
             for (var r = 0; r < 5; r++)
             {
-                var reel = slots.reelInfo[r];
-                Assert.Equal("Reel " + r, reel.reel!.Name);
-                Assert.Same(slots.Transform, reel.reel.Transform.Parent);
-                var children = reel.reel.Transform.Children;
+                var reel = slots.Reels[r];
+                Assert.Equal("Reel " + r, reel.Reel!.Name);
+                Assert.Same(slots.Transform, reel.Reel.Transform.Parent);
+                var children = reel.Reel.Transform.Children;
                 Assert.Equal(slots.StripLength(r), children.Count);
-                Assert.Equal(children.Count, reel.slotOrder.Length);
+                Assert.Equal(children.Count, reel.SlotOrder.Length);
                 objects[r] = children.Select(c => c.GameObject).ToArray();
                 for (var i = 0; i < children.Count; i++)
                 {
-                    var slot = reel.slotOrder[i];
+                    var slot = reel.SlotOrder[i];
                     var go = children[i].GameObject;
                     Assert.Equal("Slot " + i, go.Name);
-                    Assert.Same(go, slot.sprite);
-                    Assert.False(slot.canAnimate);
+                    Assert.Same(go, slot.Sprite);
+                    Assert.False(slot.CanAnimate);
                     var sr = go.GetComponent<SpriteRenderer>()!;
-                    Assert.Same(slots.iconInfo[slot.ID].sprite, sr.Sprite);
+                    Assert.Same(slots.Icons[slot.ID].Sprite, sr.Sprite);
                     Assert.Equal(Color.White, sr.Color);
-                    Assert.Equal(sr.LocalSize.Y * slots.iconSize, slot.size.Y, 4);
+                    Assert.Equal(sr.LocalSize.Y * slots.IconSize, slot.Size.Y, 4);
                     // Bottom to top, one symbol height apart.
-                    if (i > 0) Assert.Equal(slot.size.Y, go.Transform.Position.Y - children[i - 1].Position.Y, 3);
+                    if (i > 0) Assert.Equal(slot.Size.Y, go.Transform.Position.Y - children[i - 1].Position.Y, 3);
                 }
                 // The strip starts with the face the reel showed before, and ends with the new face.
                 if (spin > 0)
-                    for (var k = 0; k < 3; k++) Assert.Equal(previousFace[3 * r + k], reel.slotOrder[2 - k].ID);
-                for (var k = 0; k < 3; k++) Assert.Equal(slots.faceIcons[3 * r + k], reel.slotOrder[^(k + 1)].ID);
+                    for (var k = 0; k < 3; k++) Assert.Equal(previousFace[3 * r + k], reel.SlotOrder[2 - k].ID);
+                for (var k = 0; k < 3; k++) Assert.Equal(slots.FaceIcons[3 * r + k], reel.SlotOrder[^(k + 1)].ID);
             }
             if (first is null) first = objects;
             else
                 for (var r = 0; r < 5; r++) Assert.Equal(first[r], objects[r]);
             run.StepUntilStopped();
-            Assert.False(slots.spinning);
+            Assert.False(slots.Spinning);
         }
     }
 }

@@ -19,9 +19,9 @@ public sealed class SlotMachineTests
         var run = new SlotRun();
         var slots = run.Slots;
         run.World.Random = random;
-        slots.iconInfo = SlotRun.Table(Normal, Normal, Normal);
-        slots.iconInfo[0].frequency = IconInfo.Frequency.Rare;
-        slots.iconInfo[1].frequency = IconInfo.Frequency.Common;
+        slots.Icons = SlotRun.Table(Normal, Normal, Normal);
+        slots.Icons[0].DrawFrequency = IconInfo.Frequency.Rare;
+        slots.Icons[1].DrawFrequency = IconInfo.Frequency.Common;
         Assert.Equal(1, slots.DrawSymbol());
         Assert.All(random.IntCalls, c => Assert.Equal((0, 2), c));
     }
@@ -38,8 +38,8 @@ public sealed class SlotMachineTests
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        slots.iconInfo = SlotRun.Table(Normal, Normal, Normal);
-        slots.iconInfo[0].frequency = frequency;
+        slots.Icons = SlotRun.Table(Normal, Normal, Normal);
+        slots.Icons[0].DrawFrequency = frequency;
         // A refused first draw falls through to symbol 1, which always accepts.
         run.World.Random = new ScriptedRandom().QueueInts(0, 1).QueueFloats(u, 0f);
         Assert.Equal(accepted ? 0 : 1, slots.DrawSymbol());
@@ -50,15 +50,15 @@ public sealed class SlotMachineTests
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        var before = slots.faceIcons.ToArray();
+        var before = slots.FaceIcons.ToArray();
         slots.GenerateNewReels();
         for (var r = 0; r < 5; r++)
         {
-            var strip = slots.reelInfo[r].slotOrder;
+            var strip = slots.Reels[r].SlotOrder;
             Assert.Equal(slots.StripLength(r), strip.Length);
             // Bottom to top: previous bottom, middle, top.
             Assert.Equal(new[] { before[3 * r + 2], before[3 * r + 1], before[3 * r] }, strip.Take(3).Select(s => s.ID));
-            for (var k = 0; k < 3; k++) Assert.Equal(strip[strip.Length - 1 - k].ID, slots.faceIcons[3 * r + k]);
+            for (var k = 0; k < 3; k++) Assert.Equal(strip[strip.Length - 1 - k].ID, slots.FaceIcons[3 * r + k]);
         }
     }
 
@@ -66,25 +66,25 @@ public sealed class SlotMachineTests
     public void The_last_symbol_never_reaches_the_reels()
     {
         var run = new SlotRun();
-        var last = run.Slots.iconInfo.Length - 1;
+        var last = run.Slots.Icons.Length - 1;
         for (var i = 0; i < 30; i++)
         {
             run.Slots.GenerateNewReels();
-            Assert.DoesNotContain(run.Slots.reelInfo.SelectMany(r => r.slotOrder), s => s.ID == last);
+            Assert.DoesNotContain(run.Slots.Reels.SelectMany(r => r.SlotOrder), s => s.ID == last);
         }
     }
 
     public static TheoryData<string, IconInfo.IconType[], int[], PayoutOrder, float, bool, bool> Lines => new()
     {
         // name, table, line symbols by reel, side, expected value (bet 1), winner, five of a kind
-        { "three from the left", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 0, 0, 0, 1, 1 }, PayoutOrder.fromLeft, 3, true, false },
-        { "wild wild A A B pays A four", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 2, 2, 0, 0, 1 }, PayoutOrder.fromLeft, 4, true, false },
-        { "wilds before a bonus stand for themselves", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 2, 2, 3, 0, 0 }, PayoutOrder.fromLeft, 1, true, false },
-        { "five wilds", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 2, 2, 2, 2, 2 }, PayoutOrder.fromLeft, 5, true, true },
-        { "a single symbol pays nothing", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 0, 1, 0, 0, 0 }, PayoutOrder.fromLeft, 0, false, false },
-        { "three from the right", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 1, 1, 0, 0, 0 }, PayoutOrder.fromRight, 3, true, false },
-        { "from the right a left run pays nothing", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 0, 0, 0, 1, 1 }, PayoutOrder.fromRight, 0, false, false },
-        { "five bonus symbols: no pay, a bonus and the banner", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 3, 3, 3, 3, 3 }, PayoutOrder.fromLeft, 0, true, true },
+        { "three from the left", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 0, 0, 0, 1, 1 }, PayoutOrder.FromLeft, 3, true, false },
+        { "wild wild A A B pays A four", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 2, 2, 0, 0, 1 }, PayoutOrder.FromLeft, 4, true, false },
+        { "wilds before a bonus stand for themselves", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 2, 2, 3, 0, 0 }, PayoutOrder.FromLeft, 1, true, false },
+        { "five wilds", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 2, 2, 2, 2, 2 }, PayoutOrder.FromLeft, 5, true, true },
+        { "a single symbol pays nothing", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 0, 1, 0, 0, 0 }, PayoutOrder.FromLeft, 0, false, false },
+        { "three from the right", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 1, 1, 0, 0, 0 }, PayoutOrder.FromRight, 3, true, false },
+        { "from the right a left run pays nothing", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 0, 0, 0, 1, 1 }, PayoutOrder.FromRight, 0, false, false },
+        { "five bonus symbols: no pay, a bonus and the banner", new[] { Normal, Normal, Wild, Bonus, Scatter }, new[] { 3, 3, 3, 3, 3 }, PayoutOrder.FromLeft, 0, true, true },
     };
 
     [Theory]
@@ -94,21 +94,21 @@ public sealed class SlotMachineTests
         _ = name;
         var run = new SlotRun();
         var slots = run.Slots;
-        slots.iconInfo = SlotRun.Table(types);
+        slots.Icons = SlotRun.Table(types);
         // Symbol 0 pays 2 for two so the two-of-a-kind rule shows; symbol 1 pays 0 for two.
-        slots.iconInfo[1].xTwo = 0;
-        slots.payoutOrder = side;
-        slots.betAmounts = new[] { 1f };
-        run.User.currentBet = 0;
-        slots.faceIcons = Enumerable.Repeat(1, 15).ToArray();
-        for (var r = 0; r < 5; r++) slots.faceIcons[3 * r + 1] = symbols[r];
-        slots.linesInfo = new LinesInfo { lineInfo = new[] { new LineInfo { lineNumbers = new[] { 1, 4, 7, 10, 13 }, LineNumbers = Middle() } } };
-        slots.lineCount = 1;
+        slots.Icons[1].XTwo = 0;
+        slots.PayoutOrder = side;
+        slots.BetAmounts = new[] { 1f };
+        run.User.CurrentBet = 0;
+        slots.FaceIcons = Enumerable.Repeat(1, 15).ToArray();
+        for (var r = 0; r < 5; r++) slots.FaceIcons[3 * r + 1] = symbols[r];
+        slots.PayLines = new LinesInfo { Lines = new[] { new LineInfo { SlotIndices = new[] { 1, 4, 7, 10, 13 }, LineNumbers = Middle() } } };
+        slots.LineCount = 1;
         slots.CalculatePayout();
-        var line = slots.linesInfo.lineInfo[0];
-        Assert.Equal(value, line.winningValue);
-        Assert.Equal(winner, line.winner);
-        Assert.Equal(five, slots.ifFiveOfKind);
+        var line = slots.PayLines.Lines[0];
+        Assert.Equal(value, line.WinningValue);
+        Assert.Equal(winner, line.Winner);
+        Assert.Equal(five, slots.IsFiveOfKind);
     }
 
     [Fact]
@@ -116,19 +116,19 @@ public sealed class SlotMachineTests
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        slots.iconInfo = SlotRun.Table(Normal, Normal);
-        slots.iconInfo[0].xThree = 0;
-        slots.betAmounts = new[] { 1f };
-        run.User.currentBet = 0;
-        slots.faceIcons = Enumerable.Repeat(1, 15).ToArray();
-        foreach (var i in new[] { 1, 4, 7 }) slots.faceIcons[i] = 0;
-        slots.linesInfo = new LinesInfo { lineInfo = new[] { new LineInfo { lineNumbers = new[] { 1, 4, 7, 10, 13 }, LineNumbers = Middle() } } };
-        slots.lineCount = 1;
+        slots.Icons = SlotRun.Table(Normal, Normal);
+        slots.Icons[0].XThree = 0;
+        slots.BetAmounts = new[] { 1f };
+        run.User.CurrentBet = 0;
+        slots.FaceIcons = Enumerable.Repeat(1, 15).ToArray();
+        foreach (var i in new[] { 1, 4, 7 }) slots.FaceIcons[i] = 0;
+        slots.PayLines = new LinesInfo { Lines = new[] { new LineInfo { SlotIndices = new[] { 1, 4, 7, 10, 13 }, LineNumbers = Middle() } } };
+        slots.LineCount = 1;
         slots.CalculatePayout();
-        var line = slots.linesInfo.lineInfo[0];
-        Assert.True(line.winner);
-        Assert.Equal(0, line.winningValue);
-        Assert.Equal(new[] { 1, 1, 1 }, line.winningIconIDs);
+        var line = slots.PayLines.Lines[0];
+        Assert.True(line.Winner);
+        Assert.Equal(0, line.WinningValue);
+        Assert.Equal(new[] { 1, 1, 1 }, line.WinningIconIDs);
     }
 
     [Fact]
@@ -136,43 +136,43 @@ public sealed class SlotMachineTests
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        var table = slots.iconInfo;
-        slots.iconInfo = SlotRun.Table(Normal, Normal, Wild, Bonus, Scatter);
-        slots.iconInfo[1].xTwo = 0;
-        slots.betAmounts = new[] { 1f };
-        run.User.currentBet = 0;
-        slots.linesInfo = new LinesInfo
+        var table = slots.Icons;
+        slots.Icons = SlotRun.Table(Normal, Normal, Wild, Bonus, Scatter);
+        slots.Icons[1].XTwo = 0;
+        slots.BetAmounts = new[] { 1f };
+        run.User.CurrentBet = 0;
+        slots.PayLines = new LinesInfo
         {
-            lineInfo = new[]
+            Lines = new[]
             {
-                new LineInfo { lineNumbers = new[] { 1, 4, 7, 10, 13 }, LineNumbers = Middle() },
-                new LineInfo { lineNumbers = new[] { 0, 3, 6, 9, 12 }, LineNumbers = Row(LineNumbersInfo.slot.Top) },
+                new LineInfo { SlotIndices = new[] { 1, 4, 7, 10, 13 }, LineNumbers = Middle() },
+                new LineInfo { SlotIndices = new[] { 0, 3, 6, 9, 12 }, LineNumbers = Row(LineNumbersInfo.Row.Top) },
             },
         };
-        slots.lineCount = 2;
+        slots.LineCount = 2;
         // First spin: three of symbol 0 on both lines.
-        slots.faceIcons = new[] { 0, 0, 1, 0, 0, 1, 0, 0, 1, 1, 1, 1, 1, 1, 1 };
+        slots.FaceIcons = new[] { 0, 0, 1, 0, 0, 1, 0, 0, 1, 1, 1, 1, 1, 1, 1 };
         slots.CalculatePayout();
-        Assert.All(slots.linesInfo.lineInfo, l => Assert.Equal(3, l.winningIconIDs.Length));
+        Assert.All(slots.PayLines.Lines, l => Assert.Equal(3, l.WinningIconIDs.Length));
 
         // Next spin: the middle line wins only through bonus symbols; the top line is not played.
-        slots.lineCount = 1;
-        slots.faceIcons = new[] { 1, 0, 1, 1, 3, 1, 1, 3, 1, 1, 3, 1, 1, 1, 1 };
+        slots.LineCount = 1;
+        slots.FaceIcons = new[] { 1, 0, 1, 1, 3, 1, 1, 3, 1, 1, 3, 1, 1, 1, 1 };
         slots.CalculatePayout();
-        var middle = slots.linesInfo.lineInfo[0];
-        Assert.True(middle.winner);
-        Assert.Equal(3, slots.tempBonusState);
-        Assert.Empty(middle.winningIconIDs);
-        Assert.Empty(slots.linesInfo.lineInfo[1].winningIconIDs);
+        var middle = slots.PayLines.Lines[0];
+        Assert.True(middle.Winner);
+        Assert.Equal(3, slots.TempBonusState);
+        Assert.Empty(middle.WinningIconIDs);
+        Assert.Empty(slots.PayLines.Lines[1].WinningIconIDs);
 
         // Shown, it frames and lights nothing.
-        slots.iconInfo = table;
-        foreach (var reel in slots.reelInfo)
-            foreach (var slot in reel.slotOrder) slot.canAnimate = true;
-        slots.winningLineCount = 0;
+        slots.Icons = table;
+        foreach (var reel in slots.Reels)
+            foreach (var slot in reel.SlotOrder) slot.CanAnimate = true;
+        slots.WinningLineCount = 0;
         slots.AnimateLineIcons();
         run.Step();
-        Assert.All(slots.square, sq => Assert.False(sq.@object.ActiveSelf));
+        Assert.All(slots.Square, sq => Assert.False(sq.Object.ActiveSelf));
     }
 
     [Fact]
@@ -180,31 +180,31 @@ public sealed class SlotMachineTests
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        var line = slots.linesInfo.lineInfo[0];
-        line.lineParent = null;
-        line.lineNumbers = Array.Empty<int>();
+        var line = slots.PayLines.Lines[0];
+        line.LineParent = null;
+        line.SlotIndices = Array.Empty<int>();
         slots.GenerateLineInfo();
-        var table = slots.iconInfo;
-        Assert.Equal(Enumerable.Range(0, 5).Select(r => (int)line.LineNumbers[r] + 3 * r), line.lineNumbers);
+        var table = slots.Icons;
+        Assert.Equal(Enumerable.Range(0, 5).Select(r => (int)line.LineNumbers[r] + 3 * r), line.SlotIndices);
 
-        slots.iconInfo = SlotRun.Table(Normal, Normal, Wild, Bonus, Scatter);
-        slots.betAmounts = new[] { 1f };
-        run.User.currentBet = 0;
-        slots.faceIcons = Enumerable.Repeat(1, 15).ToArray();
-        foreach (var i in line.lineNumbers) slots.faceIcons[i] = 0;
-        slots.lineCount = 1;
+        slots.Icons = SlotRun.Table(Normal, Normal, Wild, Bonus, Scatter);
+        slots.BetAmounts = new[] { 1f };
+        run.User.CurrentBet = 0;
+        slots.FaceIcons = Enumerable.Repeat(1, 15).ToArray();
+        foreach (var i in line.SlotIndices) slots.FaceIcons[i] = 0;
+        slots.LineCount = 1;
         slots.CalculatePayout();
-        Assert.True(line.winner);
-        Assert.Equal(5, line.winningValue);
+        Assert.True(line.Winner);
+        Assert.Equal(5, line.WinningValue);
 
         // Shown, its squares frame the symbols and only the drawing is skipped.
-        slots.iconInfo = table;
-        foreach (var reel in slots.reelInfo)
-            foreach (var slot in reel.slotOrder) slot.canAnimate = true;
-        slots.winningLineCount = 0;
+        slots.Icons = table;
+        foreach (var reel in slots.Reels)
+            foreach (var slot in reel.SlotOrder) slot.CanAnimate = true;
+        slots.WinningLineCount = 0;
         slots.AnimateLineIcons();
         run.Step();
-        Assert.All(slots.square, sq => Assert.True(sq.@object.ActiveSelf));
+        Assert.All(slots.Square, sq => Assert.True(sq.Object.ActiveSelf));
     }
 
     [Fact]
@@ -212,24 +212,24 @@ public sealed class SlotMachineTests
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        slots.iconInfo = SlotRun.Table(Normal, Normal, Wild, Bonus, Scatter);
-        slots.betAmounts = new[] { 2f };
-        run.User.currentBet = 0;
-        run.User.doubleWinPayout = true;
-        slots.faceIcons = new[] { 0, 3, 1, 0, 3, 1, 0, 3, 1, 1, 3, 1, 1, 1, 1 };
-        slots.linesInfo = new LinesInfo
+        slots.Icons = SlotRun.Table(Normal, Normal, Wild, Bonus, Scatter);
+        slots.BetAmounts = new[] { 2f };
+        run.User.CurrentBet = 0;
+        run.User.DoubleWinPayout = true;
+        slots.FaceIcons = new[] { 0, 3, 1, 0, 3, 1, 0, 3, 1, 1, 3, 1, 1, 1, 1 };
+        slots.PayLines = new LinesInfo
         {
-            lineInfo = new[]
+            Lines = new[]
             {
-                new LineInfo { lineNumbers = new[] { 0, 3, 6, 9, 12 }, LineNumbers = Row(LineNumbersInfo.slot.Top) },
-                new LineInfo { lineNumbers = new[] { 1, 4, 7, 10, 13 }, LineNumbers = Middle() },
+                new LineInfo { SlotIndices = new[] { 0, 3, 6, 9, 12 }, LineNumbers = Row(LineNumbersInfo.Row.Top) },
+                new LineInfo { SlotIndices = new[] { 1, 4, 7, 10, 13 }, LineNumbers = Middle() },
             },
         };
-        slots.lineCount = 2;
+        slots.LineCount = 2;
         slots.CalculatePayout();
-        Assert.Equal(3 * 2 * 2, slots.linesInfo.lineInfo[0].winningValue);
-        Assert.Equal(4, slots.tempBonusState);
-        Assert.True(slots.linesInfo.lineInfo[1].winner);
+        Assert.Equal(3 * 2 * 2, slots.PayLines.Lines[0].WinningValue);
+        Assert.Equal(4, slots.TempBonusState);
+        Assert.True(slots.PayLines.Lines[1].Winner);
     }
 
     [Theory]
@@ -241,12 +241,12 @@ public sealed class SlotMachineTests
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        slots.iconInfo = SlotRun.Table(Normal, Normal, Scatter);
-        slots.faceIcons = Enumerable.Range(0, 15).Select(i => i % 2).ToArray();
-        for (var i = 0; i < scatters; i++) slots.faceIcons[i * 3] = 2;
-        slots.tempScatter = 0;
+        slots.Icons = SlotRun.Table(Normal, Normal, Scatter);
+        slots.FaceIcons = Enumerable.Range(0, 15).Select(i => i % 2).ToArray();
+        for (var i = 0; i < scatters; i++) slots.FaceIcons[i * 3] = 2;
+        slots.TempScatter = 0;
         slots.CalculatePayout();
-        Assert.Equal(freeSpins, slots.tempScatter);
+        Assert.Equal(freeSpins, slots.TempScatter);
     }
 
     [Fact]
@@ -257,28 +257,28 @@ public sealed class SlotMachineTests
         var user = run.User;
         var stops = new List<int>();
         var balanceAtStop = new List<double>();
-        var coinsBefore = user.coins;
+        var coinsBefore = user.Coins;
         slots.Spin(slots.GetTotalBet());
-        Assert.True(slots.spinning);
-        Assert.Equal(coinsBefore - slots.GetTotalBet(), user.coins);
-        Assert.Equal(user.coins, run.Settings.GetFloat("Coins"));
-        var expectedWin = slots.linesInfo.lineInfo.Take(slots.lineCount).Sum(l => l.winningValue);
-        var afterStake = user.coins;
-        while (slots.spinning)
+        Assert.True(slots.Spinning);
+        Assert.Equal(coinsBefore - slots.GetTotalBet(), user.Coins);
+        Assert.Equal(user.Coins, run.Settings.GetFloat("Coins"));
+        var expectedWin = slots.PayLines.Lines.Take(slots.LineCount).Sum(l => l.WinningValue);
+        var afterStake = user.Coins;
+        while (slots.Spinning)
         {
-            var before = slots.reelInfo.Select(r => r.spinning).ToArray();
+            var before = slots.Reels.Select(r => r.Spinning).ToArray();
             run.Step();
             for (var r = 0; r < 5; r++)
-                if (before[r] && !slots.reelInfo[r].spinning)
+                if (before[r] && !slots.Reels[r].Spinning)
                 {
                     stops.Add(r);
-                    balanceAtStop.Add(user.coins);
+                    balanceAtStop.Add(user.Coins);
                 }
         }
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, stops);
         Assert.All(balanceAtStop.Take(4), c => Assert.Equal(afterStake, c));
-        Assert.Equal(afterStake + expectedWin, user.coins);
-        Assert.Equal(user.coins, run.Settings.GetFloat("Coins"));
+        Assert.Equal(afterStake + expectedWin, user.Coins);
+        Assert.Equal(user.Coins, run.Settings.GetFloat("Coins"));
     }
 
     [Fact]
@@ -287,24 +287,24 @@ public sealed class SlotMachineTests
         var run = new SlotRun();
         var slots = run.Slots;
         var user = run.User;
-        user.coins = 10;
+        user.Coins = 10;
         slots.Spin(20);
-        Assert.False(slots.spinning);
-        Assert.Equal(10, user.coins);
+        Assert.False(slots.Spinning);
+        Assert.Equal(10, user.Coins);
 
-        user.coins = 1000;
-        user.inBonusGame = true;
+        user.Coins = 1000;
+        user.InBonusGame = true;
         slots.Spin(20);
-        Assert.False(slots.spinning);
-        user.inBonusGame = false;
+        Assert.False(slots.Spinning);
+        user.InBonusGame = false;
 
         slots.Spin(20);
-        Assert.True(slots.spinning);
-        var during = user.coins;
+        Assert.True(slots.Spinning);
+        var during = user.Coins;
         slots.Spin(20);
-        Assert.Equal(during, user.coins);
+        Assert.Equal(during, user.Coins);
         // Every request counted toward the bonus offer, refused ones too.
-        Assert.Equal(4, user.counterBonus);
+        Assert.Equal(4, user.CounterBonus);
     }
 
     [Fact]
@@ -313,25 +313,25 @@ public sealed class SlotMachineTests
         var run = new SlotRun();
         var slots = run.Slots;
         var user = run.User;
-        user.coins = 100000;
+        user.Coins = 100000;
         // No scatters or bonus symbols: free spins and bonuses would pause the count.
-        slots.iconInfo = SlotRun.Table(Normal, Normal, Normal);
-        slots.iconsSet = false;
+        slots.Icons = SlotRun.Table(Normal, Normal, Normal);
+        slots.IconsSet = false;
         slots.GenerateNewReels();
-        slots.iconsSet = true;
+        slots.IconsSet = true;
         var offers = new List<int>();
         for (var n = 1; n <= 400; n++)
         {
-            var coins = user.coins;
+            var coins = user.Coins;
             slots.Spin(0);
-            if (slots.doubleWin)
+            if (slots.DoubleWin)
             {
                 offers.Add(n);
-                Assert.Equal(coins, user.coins);
-                Assert.False(slots.spinning);
-                slots.doubleWin = false;
+                Assert.Equal(coins, user.Coins);
+                Assert.False(slots.Spinning);
+                slots.DoubleWin = false;
             }
-            if (slots.spinning) run.StepUntilStopped();
+            if (slots.Spinning) run.StepUntilStopped();
         }
         Assert.Equal(new[] { 100, 400 }, offers);
     }
@@ -341,19 +341,19 @@ public sealed class SlotMachineTests
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        var n = slots.linesInfo.lineInfo.Length;
-        Assert.Equal(n, slots.lineCount);
+        var n = slots.PayLines.Lines.Length;
+        Assert.Equal(n, slots.LineCount);
         slots.IncreaseLines();
-        Assert.Equal(1, slots.lineCount);
+        Assert.Equal(1, slots.LineCount);
         slots.DecreaseLines();
-        Assert.Equal(n, slots.lineCount);
-        Assert.Equal(n, slots.linesInfo.lineInfo.Count(l => l.lineParent!.ActiveSelf));
+        Assert.Equal(n, slots.LineCount);
+        Assert.Equal(n, slots.PayLines.Lines.Count(l => l.LineParent!.ActiveSelf));
 
-        run.User.currentBet = slots.maxBet;
+        run.User.CurrentBet = slots.MaxBetIndex;
         slots.IncreaseBet();
-        Assert.Equal(0, run.User.currentBet);
+        Assert.Equal(0, run.User.CurrentBet);
         slots.DecreaseBet();
-        Assert.Equal(slots.maxBet, run.User.currentBet);
+        Assert.Equal(slots.MaxBetIndex, run.User.CurrentBet);
     }
 
     [Fact]
@@ -361,16 +361,16 @@ public sealed class SlotMachineTests
     {
         var run = new SlotRun();
         var slots = run.Slots;
-        run.User.currentBet = 0;
+        run.User.CurrentBet = 0;
         slots.UpdateText();
         run.Tap(run.Button(ButtonInfo.FunctionType.IncreaseBet));
-        Assert.Equal(1, run.User.currentBet);
-        Assert.Equal("2", slots.displayInfo.First(d => d.functionType == DisplayInfo.FunctionType.BetAmount).textObject!.Text);
-        Assert.Equal("40", slots.displayInfo.First(d => d.functionType == DisplayInfo.FunctionType.TotalBet).textObject!.Text);
+        Assert.Equal(1, run.User.CurrentBet);
+        Assert.Equal("2", slots.Displays.First(d => d.Function == DisplayInfo.FunctionType.BetAmount).TextObject!.Text);
+        Assert.Equal("40", slots.Displays.First(d => d.Function == DisplayInfo.FunctionType.TotalBet).TextObject!.Text);
         run.Tap(run.Button(ButtonInfo.FunctionType.Spin));
-        Assert.True(slots.spinning);
+        Assert.True(slots.Spinning);
         run.StepUntilStopped();
-        Assert.False(slots.spinning);
+        Assert.False(slots.Spinning);
     }
 
     [Fact]
@@ -380,30 +380,30 @@ public sealed class SlotMachineTests
         settings.SetFloat("Coins", 500);
         settings.SetFloat("CurrentBet", 42.7f);
         var run = new SlotRun(settings: settings);
-        Assert.Equal(run.Slots.maxBet, run.User.currentBet);
+        Assert.Equal(run.Slots.MaxBetIndex, run.User.CurrentBet);
         Assert.True(run.World.Log.Contains("outside this machine's bets", LogLevel.Warning));
     }
 
-    private static LineNumbersInfo Middle() => Row(LineNumbersInfo.slot.Middle);
+    private static LineNumbersInfo Middle() => Row(LineNumbersInfo.Row.Middle);
 
-    private static LineNumbersInfo Row(LineNumbersInfo.slot row) => new()
+    private static LineNumbersInfo Row(LineNumbersInfo.Row row) => new()
     {
-        firstReel = row, secondReel = row, thirdReel = row, forthReel = row, fifthReel = row,
+        FirstReel = row, SecondReel = row, ThirdReel = row, FourthReel = row, FifthReel = row,
     };
 }
 
 [Collection(ClassWideState.Name)]
 public sealed class SlotSceneCheckTests
 {
-    public static TheoryData<string, Action<HelixSlots>> Faults => new()
+    public static TheoryData<string, Action<SlotMachine>> Faults => new()
     {
-        { "scatter", s => s.iconInfo[HelixSlots.ScatterIconIndex].iconType = IconInfo.IconType.Normal },
-        { "bonus symbol", s => s.iconInfo[HelixSlots.BonusIconIndex].iconType = IconInfo.IconType.Normal },
-        { "double-up button", s => (s.buttonInfo[8], s.buttonInfo[0]) = (s.buttonInfo[0], s.buttonInfo[8]) },
-        { "maxBet", s => s.maxBet = 2 },
-        { "five segments", s => s.World.DestroyImmediate(s.linesInfo.lineInfo[3].lineParent!.Transform.GetChild(4).GameObject) },
-        { "every chest needs a value", s => s.bonusInfo.winningAmounts = new[] { 5f } },
-        { "pay line 2 needs a top, middle or bottom row", s => s.linesInfo.lineInfo[1].LineNumbers.thirdReel = (LineNumbersInfo.slot)3 },
+        { "scatter", s => s.Icons[SlotMachine.ScatterIconIndex].Kind = IconInfo.IconType.Normal },
+        { "bonus symbol", s => s.Icons[SlotMachine.BonusIconIndex].Kind = IconInfo.IconType.Normal },
+        { "double-up button", s => (s.Buttons[8], s.Buttons[0]) = (s.Buttons[0], s.Buttons[8]) },
+        { "maxBet", s => s.MaxBetIndex = 2 },
+        { "five segments", s => s.World.DestroyImmediate(s.PayLines.Lines[3].LineParent!.Transform.GetChild(4).GameObject) },
+        { "every chest needs a value", s => s.BonusPick.WinningAmounts = new[] { 5f } },
+        { "pay line 2 needs a top, middle or bottom row", s => s.PayLines.Lines[1].LineNumbers.ThirdReel = (LineNumbersInfo.Row)3 },
     };
 
     [Fact]
@@ -411,14 +411,14 @@ public sealed class SlotSceneCheckTests
     {
         var slots = new SlotRun().Slots;
         Assert.Empty(SlotSceneCheck.Warnings(slots));
-        slots.linesInfo.lineInfo[6].lineParent = null;
+        slots.PayLines.Lines[6].LineParent = null;
         Assert.Empty(SlotSceneCheck.Problems(slots));
         Assert.Equal(new[] { "pay line 7 has no drawing object; it is paid but never drawn" }, SlotSceneCheck.Warnings(slots));
     }
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Each_broken_position_is_named(string expected, Action<HelixSlots> breakIt)
+    public void Each_broken_position_is_named(string expected, Action<SlotMachine> breakIt)
     {
         var slots = new SlotRun().Slots;
         Assert.Empty(SlotSceneCheck.Problems(slots));

@@ -28,15 +28,15 @@ internal sealed class SlotRun
         World.UseAdverts(Adverts.Networks);
         SlotScene.Register(World);
         World.LoadScene(SlotScene.Name);
-        Slots = World.Find("SlotCamera")!.GetComponent<HelixSlots>()!;
+        Slots = World.Find("SlotCamera")!.GetComponent<SlotMachine>()!;
         Step();
     }
 
     public World World { get; }
     public RecordingAdNetworks Adverts { get; } = new();
     public MemorySettingsStore Settings { get; }
-    public HelixSlots Slots { get; }
-    public UserData User => Slots.userData!;
+    public SlotMachine Slots { get; }
+    public UserData User => Slots.User!;
 
     public void Step(int frames = 1, InputFrame input = default)
     {
@@ -47,7 +47,7 @@ internal sealed class SlotRun
     public int StepUntilStopped(int maxFrames = 64 * 20)
     {
         var n = 0;
-        while (Slots.spinning && n < maxFrames)
+        while (Slots.Spinning && n < maxFrames)
         {
             Step();
             n++;
@@ -65,11 +65,11 @@ internal sealed class SlotRun
         Step(1, new InputFrame { Pointer = point, PointerReleased = true });
     }
 
-    public GameObject Button(ButtonInfo.FunctionType kind) => Slots.buttonInfo.First(b => b.functionType == kind).sprite!;
+    public GameObject Button(ButtonInfo.FunctionType kind) => Slots.Buttons.First(b => b.Function == kind).Sprite!;
 
     /// <summary>A symbol table of the given types, all with the given pays.</summary>
     public static IconInfo[] Table(params IconInfo.IconType[] types) => types.Select((t, i) => new IconInfo
     {
-        Name = "s" + i, iconType = t, xTwo = 1, xThree = 3, xFour = 4, xFive = 5,
+        Name = "s" + i, Kind = t, XTwo = 1, XThree = 3, XFour = 4, XFive = 5,
     }).ToArray();
 }

@@ -11,12 +11,12 @@ public class Card : Script
 {
     public CardDef? Definition;
 
-    private bool m_built;
-    private bool m_flying;
-    private float m_flyTime;
-    private float m_flyDuration;
-    private Vector3 m_flySource;
-    private Vector3 m_flyTarget;
+    private bool built;
+    private bool flying;
+    private float flyTime;
+    private float flyDuration;
+    private Vector3 flySource;
+    private Vector3 flyTarget;
 
     private static readonly int[] patternBits = { 0, 128, 8194, 8322, 20485, 20613, 20805, 20821, 21845, 23213, 121389 };
 
@@ -30,20 +30,20 @@ public class Card : Script
         new(0.5f, 0.25f), new(0.5f, 0.75f),
     };
 
-    private static Material? LastMat;
+    private static Material? lastMat;
 
-    private static readonly Vector2 TextSize = new(0.175f, 0.175f);
-    private static readonly Vector2 SymbolSize = new(0.25f, 0.25f);
+    private static readonly Vector2 textSize = new(0.175f, 0.175f);
+    private static readonly Vector2 symbolSize = new(0.25f, 0.25f);
     private const float PrintZ = -0.01f;
 
     public CardAtlas? Atlas => Definition?.Atlas;
-    public CardStock? Stock => Definition?.Stock;
+    private CardStock? Stock => Definition?.Stock;
 
     /// <summary>Whether the mesh has been built (a failed build counts).</summary>
-    public bool Built => m_built;
+    public bool Built => built;
 
     /// <summary>Whether the card is on its way to its target.</summary>
-    public bool Flying => m_flying;
+    public bool Flying => flying;
 
     private sealed class SubMesh
     {
@@ -181,22 +181,22 @@ public class Card : Script
         if (table.TryGetValue(shape.Image, out var found)) return found;
         var baseMat = Stock!.DefaultMaterial!;
         SubMesh sub;
-        if (LastMat is not null && LastMat.Texture == shape.Image && SameShader(LastMat, baseMat))
+        if (lastMat is not null && lastMat.Texture == shape.Image && SameShader(lastMat, baseMat))
         {
-            sub = card.NewSubMesh(LastMat);
+            sub = card.NewSubMesh(lastMat);
         }
         else
         {
-            LastMat = new Material(baseMat) { Texture = shape.Image, Name = baseMat.Name + " " + shape.Image.Name };
-            sub = card.NewSubMesh(LastMat);
+            lastMat = new Material(baseMat) { Texture = shape.Image, Name = baseMat.Name + " " + shape.Image.Name };
+            sub = card.NewSubMesh(lastMat);
         }
         table[shape.Image] = sub;
         return sub;
     }
 
-    public bool IsValid() => Definition is { Atlas: not null, Stock: { DefaultMaterial: not null } };
+    private bool IsValid() => Definition is { Atlas: not null, Stock: { DefaultMaterial: not null } };
 
-    public Mesh SetupMesh()
+    private Mesh SetupMesh()
     {
         // The engine's mesh renderer both holds and draws the mesh.
         var renderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
@@ -205,7 +205,7 @@ public class Card : Script
         return mesh;
     }
 
-    public void Rebuild()
+    private void Rebuild()
     {
         if (!IsValid())
         {
@@ -232,20 +232,20 @@ public class Card : Script
         var hy = stock.Size.Y * 0.5f;
         var ix = hx - stock.Border.X;
         var iy = hy - stock.Border.Y;
-        var A = new Vector3(-ix, iy, 0);
-        var B = new Vector3(ix, iy, 0);
-        var C = new Vector3(ix, -iy, 0);
-        var D = new Vector3(-ix, -iy, 0);
-        var E = new Vector3(-ix, hy, 0);
-        var F = new Vector3(ix, hy, 0);
-        var G = new Vector3(hx, iy, 0);
-        var H = new Vector3(hx, -iy, 0);
-        var I = new Vector3(ix, -hy, 0);
-        var J = new Vector3(-ix, -hy, 0);
-        var K = new Vector3(-hx, -iy, 0);
-        var L = new Vector3(-hx, iy, 0);
-        var M = new Vector3(-ix, 0, 0);
-        var N = new Vector3(ix, 0, 0);
+        var pointA = new Vector3(-ix, iy, 0);
+        var pointB = new Vector3(ix, iy, 0);
+        var pointC = new Vector3(ix, -iy, 0);
+        var pointD = new Vector3(-ix, -iy, 0);
+        var pointE = new Vector3(-ix, hy, 0);
+        var pointF = new Vector3(ix, hy, 0);
+        var pointG = new Vector3(hx, iy, 0);
+        var pointH = new Vector3(hx, -iy, 0);
+        var pointI = new Vector3(ix, -hy, 0);
+        var pointJ = new Vector3(-ix, -hy, 0);
+        var pointK = new Vector3(-hx, -iy, 0);
+        var pointL = new Vector3(-hx, iy, 0);
+        var pointM = new Vector3(-ix, 0, 0);
+        var pointN = new Vector3(ix, 0, 0);
         var white = Color.White;
 
         if (stock.Smooth < 1)
@@ -254,31 +254,31 @@ public class Card : Script
         }
         else
         {
-            Square4(paperMesh, paper, A, B, C, D, white, false, false);
-            Square4(paperMesh, paper, E, F, B, A, white, false, false);
-            Square4(paperMesh, paper, B, G, H, C, white, false, false);
-            Square4(paperMesh, paper, D, C, I, J, white, false, false);
-            Square4(paperMesh, paper, L, A, D, K, white, false, false);
-            BuildCorner3(paperMesh, paper, A, L, E);
-            BuildCorner3(paperMesh, paper, B, F, G);
-            BuildCorner3(paperMesh, paper, C, H, I);
-            BuildCorner3(paperMesh, paper, D, J, K);
+            Square4(paperMesh, paper, pointA, pointB, pointC, pointD, white, false, false);
+            Square4(paperMesh, paper, pointE, pointF, pointB, pointA, white, false, false);
+            Square4(paperMesh, paper, pointB, pointG, pointH, pointC, white, false, false);
+            Square4(paperMesh, paper, pointD, pointC, pointI, pointJ, white, false, false);
+            Square4(paperMesh, paper, pointL, pointA, pointD, pointK, white, false, false);
+            BuildCorner3(paperMesh, paper, pointA, pointL, pointE);
+            BuildCorner3(paperMesh, paper, pointB, pointF, pointG);
+            BuildCorner3(paperMesh, paper, pointC, pointH, pointI);
+            BuildCorner3(paperMesh, paper, pointD, pointJ, pointK);
         }
 
-        BuildFace(card, table, hx, iy, ix, A, B, C, D, M, N);
+        BuildFace(card, table, hx, iy, ix, pointA, pointB, pointC, pointD, pointM, pointN);
 
         if (stock.TwoSided && atlas.FindById(stock.Back) is { } back && GetMesh(card, table, back) is { } backMesh)
         {
-            Square4(backMesh, back, B, A, M, N, white, false, false);
-            Square4(backMesh, back, N, M, D, C, white, true, true);
-            Square4(backMesh, paper, F, E, A, B, white, false, false);
-            Square5(backMesh, paper, C, H, G, B, N, white, false);
-            Square4(backMesh, paper, C, D, J, I, white, false, false);
-            Square5(backMesh, paper, A, L, K, D, M, white, false);
-            BuildCorner3(backMesh, paper, B, G, F);
-            BuildCorner3(backMesh, paper, C, I, H);
-            BuildCorner3(backMesh, paper, D, K, J);
-            BuildCorner3(backMesh, paper, A, E, L);
+            Square4(backMesh, back, pointB, pointA, pointM, pointN, white, false, false);
+            Square4(backMesh, back, pointN, pointM, pointD, pointC, white, true, true);
+            Square4(backMesh, paper, pointF, pointE, pointA, pointB, white, false, false);
+            Square5(backMesh, paper, pointC, pointH, pointG, pointB, pointN, white, false);
+            Square4(backMesh, paper, pointC, pointD, pointJ, pointI, white, false, false);
+            Square5(backMesh, paper, pointA, pointL, pointK, pointD, pointM, white, false);
+            BuildCorner3(backMesh, paper, pointB, pointG, pointF);
+            BuildCorner3(backMesh, paper, pointC, pointI, pointH);
+            BuildCorner3(backMesh, paper, pointD, pointK, pointJ);
+            BuildCorner3(backMesh, paper, pointA, pointE, pointL);
         }
 
         var mesh = SetupMesh();
@@ -309,7 +309,7 @@ public class Card : Script
         shape is "Heart" or "Diamond" ? new Color(1, 0, 0, 1) : new Color(0, 0, 0, 1);
 
     private void BuildFace(CardMesh card, Dictionary<Texture2D, SubMesh> table, float hx, float iy, float ix,
-        Vector3 A, Vector3 B, Vector3 C, Vector3 D, Vector3 M, Vector3 N)
+        Vector3 pointA, Vector3 pointB, Vector3 pointC, Vector3 pointD, Vector3 pointM, Vector3 pointN)
     {
         var def = Definition!;
         var atlas = def.Atlas;
@@ -327,14 +327,14 @@ public class Card : Script
         var front = new Vector3(0, 0, PrintZ);
         if (full is not null)
         {
-            if (GetMesh(card, table, full) is { } fm) Square4(fm, full, A, B, C, D, white, false, false);
+            if (GetMesh(card, table, full) is { } fm) Square4(fm, full, pointA, pointB, pointC, pointD, white, false, false);
         }
         else if (picture is not null)
         {
             if (GetMesh(card, table, picture) is { } pm)
             {
-                Square4(pm, picture, A + front, B + front, N + front, M + front, white, false, false);
-                Square4(pm, picture, M + front, N + front, C + front, D + front, white, true, true);
+                Square4(pm, picture, pointA + front, pointB + front, pointN + front, pointM + front, white, false, false);
+                Square4(pm, picture, pointM + front, pointN + front, pointC + front, pointD + front, white, true, true);
             }
         }
         else if (def.Pattern != 0 && symbol is not null)
@@ -351,21 +351,21 @@ public class Card : Script
                 {
                     if ((bits & (1 << i)) == 0) continue;
                     var p = patternPos[i];
-                    Square(sm, symbol, new Vector3(Lerp(-ix, ix, p.X), Lerp(iy, -iy, p.Y), PrintZ), scale * SymbolSize, white);
+                    Square(sm, symbol, new Vector3(Lerp(-ix, ix, p.X), Lerp(iy, -iy, p.Y), PrintZ), scale * symbolSize, white);
                 }
             }
         }
 
         var c = GetSymbolColor(def.Symbol);
-        var m = MathF.Max(TextSize.X, 0.5f * SymbolSize.X);
+        var m = MathF.Max(textSize.X, 0.5f * symbolSize.X);
         var xc = hx - (m + stock.Border.X) / 2;
         var text = atlas.FindById(def.Text);
         if (text is not null)
         {
             if (GetMesh(card, table, text) is { } tm)
             {
-                Square(tm, text, new Vector3(-xc, iy, PrintZ), TextSize, c);
-                Square(tm, text, new Vector3(xc, -iy, PrintZ), TextSize, c);
+                Square(tm, text, new Vector3(-xc, iy, PrintZ), textSize, c);
+                Square(tm, text, new Vector3(xc, -iy, PrintZ), textSize, c);
             }
         }
         else if (!string.IsNullOrEmpty(def.Text))
@@ -375,8 +375,8 @@ public class Card : Script
 
         if (symbol is not null && GetMesh(card, table, symbol) is { } cm)
         {
-            var small = 0.5f * SymbolSize;
-            var ys = iy - TextSize.Y - small.Y / 3 - small.Y;
+            var small = 0.5f * symbolSize;
+            var ys = iy - textSize.Y - small.Y / 3 - small.Y;
             Square(cm, symbol, new Vector3(-xc, ys, PrintZ), small, c);
             Square(cm, symbol, new Vector3(xc, -ys, PrintZ), small, c);
         }
@@ -386,33 +386,33 @@ public class Card : Script
 
     public void TryBuild()
     {
-        if (m_built) return;
+        if (built) return;
         Rebuild();
-        m_built = true;
+        built = true;
     }
 
     public void SetFlyTarget(Vector3 source, Vector3 target, float duration)
     {
-        m_flying = true;
-        m_flyTime = Time.Time;
-        m_flyDuration = duration;
-        m_flySource = source;
-        m_flyTarget = target;
+        flying = true;
+        flyTime = Time.Time;
+        flyDuration = duration;
+        flySource = source;
+        flyTarget = target;
     }
 
     protected override void OnFrame()
     {
-        if (!m_built)
+        if (!built)
         {
             Rebuild();
-            m_built = true;
+            built = true;
         }
-        if (!m_flying) return;
-        var t = Time.Time - m_flyTime;
-        if (t < m_flyDuration)
+        if (!flying) return;
+        var t = Time.Time - flyTime;
+        if (t < flyDuration)
         {
-            var u = t / m_flyDuration;
-            var p = Vector3.Lerp(m_flySource, m_flyTarget, Math.Clamp(u, 0f, 1f));
+            var u = t / flyDuration;
+            var p = Vector3.Lerp(flySource, flyTarget, Math.Clamp(u, 0f, 1f));
             var lift = -2f * MathF.Sin(3.14f * u);
             var s = Math.Clamp(u - 0.25f, 0f, 1f) / 0.75f;
             var angle = (1 - s * s) * -180f;
@@ -421,8 +421,8 @@ public class Card : Script
         }
         else
         {
-            m_flying = false;
-            Transform.Position = m_flyTarget;
+            flying = false;
+            Transform.Position = flyTarget;
             Transform.Rotation = Quaternion.Identity;
         }
     }

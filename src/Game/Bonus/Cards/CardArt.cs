@@ -21,18 +21,18 @@ public sealed class CardArt
 
     public static CardArt Shared => shared.Value;
 
-    public static readonly Color SuitRed = Color.FromHex("#D3162B");
-    public static readonly Color SuitBlack = Color.FromHex("#17141C");
+    private static readonly Color suitRed = Color.FromHex("#D3162B");
+    private static readonly Color suitBlack = Color.FromHex("#17141C");
     public static readonly Color Gold = Color.FromHex("#FFD54A");
-    public static readonly Color DarkGold = Color.FromHex("#B8860B");
+    private static readonly Color darkGold = Color.FromHex("#B8860B");
     public static readonly Color Caption = Color.FromHex("#F3E3B5");
-    public static readonly Color Wine = Color.FromHex("#4A0E2E");
+    private static readonly Color wine = Color.FromHex("#4A0E2E");
     public static readonly Color Plum = Color.FromHex("#2A0B3D");
 
     public sealed record ShapeRect(string Id, int X, int Y, int W, int H);
 
     public Texture2D Atlas { get; }
-    public IReadOnlyList<ShapeRect> Shapes { get; }
+    private IReadOnlyList<ShapeRect> Shapes { get; }
     public Sprite CardFrame { get; }
     public Sprite DeckShadow { get; }
     public Sprite Background { get; }
@@ -87,22 +87,22 @@ public sealed class CardArt
             canvas.Blit(courts[i].Picture.Result, x, y);
             shapes.Add(new ShapeRect(courts[i].Id, x, y, CourtWidth, CourtHeight));
         }
-        const int row2 = 3 * (CourtHeight + 4);
-        canvas.Blit(back.Result, 0, row2);
-        shapes.Add(new ShapeRect("Back", 0, row2, CourtWidth, CourtHeight));
+        const int Row2 = 3 * (CourtHeight + 4);
+        canvas.Blit(back.Result, 0, Row2);
+        shapes.Add(new ShapeRect("Back", 0, Row2, CourtWidth, CourtHeight));
 
         // The paper is one even colour: every piece of the blank maps the whole rectangle.
-        canvas.FillRect(CourtWidth + 8, row2 + 8, 32, 32, Color.FromHex("#FFFDF7"));
-        shapes.Add(new ShapeRect("Paper", CourtWidth + 12, row2 + 12, 24, 24));
+        canvas.FillRect(CourtWidth + 8, Row2 + 8, 32, 32, Color.FromHex("#FFFDF7"));
+        shapes.Add(new ShapeRect("Paper", CourtWidth + 12, Row2 + 12, 24, 24));
 
         for (var i = 0; i < 4; i++)
         {
             var x = 2 * CourtWidth + i * SuitCell;
-            DrawSuit(canvas, DeckStandard.Suits[i], x + SuitCell / 2f, row2 + SuitCell / 2f, SuitCell * 0.92f, true);
-            shapes.Add(new ShapeRect(DeckStandard.Suits[i], x, row2, SuitCell, SuitCell));
+            DrawSuit(canvas, DeckStandard.Suits[i], x + SuitCell / 2f, Row2 + SuitCell / 2f, SuitCell * 0.92f, true);
+            shapes.Add(new ShapeRect(DeckStandard.Suits[i], x, Row2, SuitCell, SuitCell));
         }
 
-        var rankY = row2 + CourtHeight + 8;
+        var rankY = Row2 + CourtHeight + 8;
         for (var i = 0; i < DeckStandard.Ranks.Length; i++)
         {
             var text = DeckStandard.Ranks[i];
@@ -134,10 +134,10 @@ public sealed class CardArt
         return list;
     }
 
-    public static void DrawSuit(ImageCanvas c, string suit, float cx, float cy, float s, bool gloss)
+    private static void DrawSuit(ImageCanvas c, string suit, float cx, float cy, float s, bool gloss)
     {
         var red = suit is "Heart" or "Diamond";
-        var baseColor = red ? SuitRed : SuitBlack;
+        var baseColor = red ? suitRed : suitBlack;
         var light = red ? Color.FromHex("#FF5A66") : Color.FromHex("#4A4458");
         Paint paint = gloss ? Paint.Linear(cx, cy - s * 0.5f, cx, cy + s * 0.5f, light, baseColor) : baseColor;
         foreach (var p in SuitPaths(suit, cx, cy, s)) c.FillPath(p, paint);
@@ -193,82 +193,82 @@ public sealed class CardArt
         var robe = red ? Color.FromHex("#B3122E") : Color.FromHex("#1F3F8F");
         var robeDark = red ? Color.FromHex("#6E0A1C") : Color.FromHex("#10224F");
         var trim = Color.FromHex("#E8B830");
-        const float left = 26, right = CourtWidth - 26, top = 6;
-        var panel = new Path().AddRoundedRect(left, top, right - left, CourtHeight + 20, 10);
-        c.FillPath(panel, Paint.Linear(0, top, 0, CourtHeight, Color.FromHex("#FFF3D6"), Color.FromHex("#F7DFA8")));
+        const float Left = 26, Right = CourtWidth - 26, Top = 6;
+        var panel = new Path().AddRoundedRect(Left, Top, Right - Left, CourtHeight + 20, 10);
+        c.FillPath(panel, Paint.Linear(0, Top, 0, CourtHeight, Color.FromHex("#FFF3D6"), Color.FromHex("#F7DFA8")));
         // Diagonal hatching in the panel, faint.
         for (var k = -CourtHeight; k < CourtWidth; k += 14)
         {
             // Each line x = k + y, kept inside the panel.
-            var y0 = Math.Max(top + 4, left + 4 - k);
-            var y1 = Math.Min(CourtHeight, right - 4 - k);
-            if (y1 > y0) c.StrokePolyline(new[] { new Vector2(k + y0, y0), new Vector2(k + y1, y1) }, 1f, (red ? SuitRed : robe).WithAlpha(0.08f));
+            var y0 = Math.Max(Top + 4, Left + 4 - k);
+            var y1 = Math.Min(CourtHeight, Right - 4 - k);
+            if (y1 > y0) c.StrokePolyline(new[] { new Vector2(k + y0, y0), new Vector2(k + y1, y1) }, 1f, (red ? suitRed : robe).WithAlpha(0.08f));
         }
 
-        const float cx = CourtWidth / 2f;
+        const float Cx = CourtWidth / 2f;
         // Robe and shoulders, running into the middle line.
-        c.FillEllipse(cx, CourtHeight + 4, 78, 70, Paint.Linear(0, 110, 0, CourtHeight, robe, robeDark));
-        c.StrokePath(new Path().ArcTo(cx, CourtHeight + 4, 78, 70, MathF.PI, MathF.Tau), 5, trim);
-        c.FillPolygon(new[] { new Vector2(cx - 20, 128), new Vector2(cx + 20, 128), new Vector2(cx, 166) }, Color.FromHex("#FFF3D6"));
-        c.StrokePolyline(new[] { new Vector2(cx - 20, 128), new Vector2(cx, 166), new Vector2(cx + 20, 128) }, 3, trim, false);
+        c.FillEllipse(Cx, CourtHeight + 4, 78, 70, Paint.Linear(0, 110, 0, CourtHeight, robe, robeDark));
+        c.StrokePath(new Path().ArcTo(Cx, CourtHeight + 4, 78, 70, MathF.PI, MathF.Tau), 5, trim);
+        c.FillPolygon(new[] { new Vector2(Cx - 20, 128), new Vector2(Cx + 20, 128), new Vector2(Cx, 166) }, Color.FromHex("#FFF3D6"));
+        c.StrokePolyline(new[] { new Vector2(Cx - 20, 128), new Vector2(Cx, 166), new Vector2(Cx + 20, 128) }, 3, trim, false);
         // Buttons down the robe.
-        for (var i = 0; i < 2; i++) c.FillCircle(cx, 172 + i * 12, 3.5f, trim);
+        for (var i = 0; i < 2; i++) c.FillCircle(Cx, 172 + i * 12, 3.5f, trim);
 
         // Head.
         var skin = Color.FromHex("#F4CDA5");
         var hair = rank == "Queen" ? Color.FromHex("#C8901E") : rank == "King" ? Color.FromHex("#E6E0D6") : Color.FromHex("#5A3212");
         if (rank == "Queen")
         {
-            c.FillEllipse(cx - 30, 108, 14, 34, hair);
-            c.FillEllipse(cx + 30, 108, 14, 34, hair);
+            c.FillEllipse(Cx - 30, 108, 14, 34, hair);
+            c.FillEllipse(Cx + 30, 108, 14, 34, hair);
         }
-        c.FillRect(cx - 10, 112, 20, 18, skin);
-        c.FillEllipse(cx, 96, 27, 31, skin);
-        c.FillPath(new Path().ArcTo(cx, 92, 28, 26, MathF.PI, MathF.Tau).Close(), hair);
+        c.FillRect(Cx - 10, 112, 20, 18, skin);
+        c.FillEllipse(Cx, 96, 27, 31, skin);
+        c.FillPath(new Path().ArcTo(Cx, 92, 28, 26, MathF.PI, MathF.Tau).Close(), hair);
         if (rank == "King")
         {
             // Beard.
-            c.FillPath(new Path().MoveTo(cx - 26, 100).QuadTo(cx - 22, 140, cx, 142).QuadTo(cx + 22, 140, cx + 26, 100)
-                .QuadTo(cx, 118, cx - 26, 100).Close(), hair);
+            c.FillPath(new Path().MoveTo(Cx - 26, 100).QuadTo(Cx - 22, 140, Cx, 142).QuadTo(Cx + 22, 140, Cx + 26, 100)
+                .QuadTo(Cx, 118, Cx - 26, 100).Close(), hair);
         }
-        c.FillCircle(cx - 10, 96, 3, Color.FromHex("#2A1A10"));
-        c.FillCircle(cx + 10, 96, 3, Color.FromHex("#2A1A10"));
-        c.StrokePath(new Path().ArcTo(cx, 106, 8, 5, 0.3f, MathF.PI - 0.3f), 2, Color.FromHex("#A0402A"));
-        c.FillCircle(cx - 16, 106, 4, Color.FromHex("#F29A8A").WithAlpha(0.5f));
-        c.FillCircle(cx + 16, 106, 4, Color.FromHex("#F29A8A").WithAlpha(0.5f));
+        c.FillCircle(Cx - 10, 96, 3, Color.FromHex("#2A1A10"));
+        c.FillCircle(Cx + 10, 96, 3, Color.FromHex("#2A1A10"));
+        c.StrokePath(new Path().ArcTo(Cx, 106, 8, 5, 0.3f, MathF.PI - 0.3f), 2, Color.FromHex("#A0402A"));
+        c.FillCircle(Cx - 16, 106, 4, Color.FromHex("#F29A8A").WithAlpha(0.5f));
+        c.FillCircle(Cx + 16, 106, 4, Color.FromHex("#F29A8A").WithAlpha(0.5f));
 
         // Headwear tells the rank.
         switch (rank)
         {
             case "King":
-                var crown = new Path().MoveTo(cx - 30, 72).LineTo(cx - 34, 38).LineTo(cx - 17, 56).LineTo(cx, 30)
-                    .LineTo(cx + 17, 56).LineTo(cx + 34, 38).LineTo(cx + 30, 72).Close();
-                c.FillPath(crown, Paint.Linear(0, 30, 0, 72, Color.FromHex("#FFE98A"), DarkGold));
+                var crown = new Path().MoveTo(Cx - 30, 72).LineTo(Cx - 34, 38).LineTo(Cx - 17, 56).LineTo(Cx, 30)
+                    .LineTo(Cx + 17, 56).LineTo(Cx + 34, 38).LineTo(Cx + 30, 72).Close();
+                c.FillPath(crown, Paint.Linear(0, 30, 0, 72, Color.FromHex("#FFE98A"), darkGold));
                 c.StrokePath(crown, 2, Color.FromHex("#7A5A08"));
-                c.FillCircle(cx, 62, 5, SuitRed);
-                c.FillCircle(cx - 18, 64, 3.5f, Color.FromHex("#2E7BE0"));
-                c.FillCircle(cx + 18, 64, 3.5f, Color.FromHex("#2E7BE0"));
+                c.FillCircle(Cx, 62, 5, suitRed);
+                c.FillCircle(Cx - 18, 64, 3.5f, Color.FromHex("#2E7BE0"));
+                c.FillCircle(Cx + 18, 64, 3.5f, Color.FromHex("#2E7BE0"));
                 break;
             case "Queen":
-                var tiara = new Path().MoveTo(cx - 26, 70).QuadTo(cx - 14, 50, cx, 44).QuadTo(cx + 14, 50, cx + 26, 70)
-                    .QuadTo(cx, 62, cx - 26, 70).Close();
-                c.FillPath(tiara, Paint.Linear(0, 44, 0, 70, Color.FromHex("#FFE98A"), DarkGold));
-                c.FillCircle(cx, 54, 4.5f, SuitRed);
-                c.FillCircle(cx, 42, 3, Color.White);
+                var tiara = new Path().MoveTo(Cx - 26, 70).QuadTo(Cx - 14, 50, Cx, 44).QuadTo(Cx + 14, 50, Cx + 26, 70)
+                    .QuadTo(Cx, 62, Cx - 26, 70).Close();
+                c.FillPath(tiara, Paint.Linear(0, 44, 0, 70, Color.FromHex("#FFE98A"), darkGold));
+                c.FillCircle(Cx, 54, 4.5f, suitRed);
+                c.FillCircle(Cx, 42, 3, Color.White);
                 break;
             default:
-                var cap = new Path().MoveTo(cx - 32, 76).QuadTo(cx - 30, 44, cx + 4, 46).QuadTo(cx + 36, 48, cx + 32, 76)
-                    .QuadTo(cx, 66, cx - 32, 76).Close();
+                var cap = new Path().MoveTo(Cx - 32, 76).QuadTo(Cx - 30, 44, Cx + 4, 46).QuadTo(Cx + 36, 48, Cx + 32, 76)
+                    .QuadTo(Cx, 66, Cx - 32, 76).Close();
                 c.FillPath(cap, Paint.Linear(0, 44, 0, 76, robe, robeDark));
-                c.StrokePath(new Path().MoveTo(cx - 32, 74).QuadTo(cx, 64, cx + 32, 74), 4, trim);
-                c.StrokePath(new Path().MoveTo(cx + 18, 54).QuadTo(cx + 44, 30, cx + 56, 24), 5, Color.FromHex("#F2F2F2"));
+                c.StrokePath(new Path().MoveTo(Cx - 32, 74).QuadTo(Cx, 64, Cx + 32, 74), 4, trim);
+                c.StrokePath(new Path().MoveTo(Cx + 18, 54).QuadTo(Cx + 44, 30, Cx + 56, 24), 5, Color.FromHex("#F2F2F2"));
                 break;
         }
 
         // The suit on the panel's upper right: on the card that corner never holds an index.
-        DrawSuit(c, suit, right - 24, top + 24, 30, true);
-        c.DrawText(rank[..1], left + 22, top + 24, 26, red ? SuitRed : robe, true);
-        c.StrokeRoundedRect(left, top, right - left, CourtHeight + 20, 10, 3, DarkGold);
+        DrawSuit(c, suit, Right - 24, Top + 24, 30, true);
+        c.DrawText(rank[..1], Left + 22, Top + 24, 26, red ? suitRed : robe, true);
+        c.StrokeRoundedRect(Left, Top, Right - Left, CourtHeight + 20, 10, 3, darkGold);
         return c;
     }
 
@@ -276,7 +276,7 @@ public sealed class CardArt
     private static ImageCanvas DrawBack()
     {
         var c = new ImageCanvas(CourtWidth, CourtHeight);
-        c.FillRect(0, 0, CourtWidth, CourtHeight, Paint.Linear(0, 0, 0, CourtHeight, Color.FromHex("#6A1440"), Wine));
+        c.FillRect(0, 0, CourtWidth, CourtHeight, Paint.Linear(0, 0, 0, CourtHeight, Color.FromHex("#6A1440"), wine));
         for (var k = -CourtHeight; k < CourtWidth + CourtHeight; k += 16)
         {
             c.StrokePolyline(new[] { new Vector2(k, 0), new Vector2(k + CourtHeight, CourtHeight) }, 1.5f, Gold.WithAlpha(0.28f));
@@ -284,16 +284,16 @@ public sealed class CardArt
         }
         c.StrokeRoundedRect(7, 7, CourtWidth - 14, CourtHeight + 30, 8, 3, Gold);
         c.StrokeRoundedRect(13, 13, CourtWidth - 26, CourtHeight + 30, 5, 1.2f, Gold.WithAlpha(0.7f));
-        const float cx = CourtWidth / 2f, cy = CourtHeight;
-        c.FillCircle(cx, cy, 64, Paint.Radial(cx, cy, 64, Color.FromHex("#4A1060"), Plum));
+        const float Cx = CourtWidth / 2f, Cy = CourtHeight;
+        c.FillCircle(Cx, Cy, 64, Paint.Radial(Cx, Cy, 64, Color.FromHex("#4A1060"), Plum));
         for (var i = 0; i < 12; i++)
         {
             var a = MathF.PI + i * MathF.PI / 6f;
-            c.StrokePolyline(new[] { new Vector2(cx + 20 * MathF.Cos(a), cy + 20 * MathF.Sin(a)), new Vector2(cx + 52 * MathF.Cos(a), cy + 52 * MathF.Sin(a)) }, 3, Gold.WithAlpha(0.85f));
+            c.StrokePolyline(new[] { new Vector2(Cx + 20 * MathF.Cos(a), Cy + 20 * MathF.Sin(a)), new Vector2(Cx + 52 * MathF.Cos(a), Cy + 52 * MathF.Sin(a)) }, 3, Gold.WithAlpha(0.85f));
         }
-        c.StrokeCircle(cx, cy, 64, 4, Gold);
-        c.StrokeCircle(cx, cy, 56, 1.5f, Gold.WithAlpha(0.8f));
-        c.FillCircle(cx, cy, 16, Gold);
+        c.StrokeCircle(Cx, Cy, 64, 4, Gold);
+        c.StrokeCircle(Cx, Cy, 56, 1.5f, Gold.WithAlpha(0.8f));
+        c.FillCircle(Cx, Cy, 16, Gold);
         return c;
     }
 
@@ -301,7 +301,7 @@ public sealed class CardArt
     {
         // 2.5 x 3.5 card units at 100 pixels each.
         var c = new ImageCanvas(250, 350);
-        c.StrokeRoundedRect(6, 6, 238, 338, 14, 2.5f, DarkGold.WithAlpha(0.9f));
+        c.StrokeRoundedRect(6, 6, 238, 338, 14, 2.5f, darkGold.WithAlpha(0.9f));
         c.StrokeRoundedRect(10, 10, 230, 330, 11, 1f, Gold.WithAlpha(0.55f));
         return c;
     }

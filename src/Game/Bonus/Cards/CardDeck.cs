@@ -12,41 +12,41 @@ public class CardDeck : Script
         public CardDef? Card;
     }
 
-    protected DeckItem[] m_itemList = Array.Empty<DeckItem>();
-    protected List<CardDef> m_cards = new();
+    protected DeckItem[] ItemList = Array.Empty<DeckItem>();
+    private List<CardDef> pile = new();
 
     /// <summary>The cards still in the deck, the next to deal last.</summary>
-    public IReadOnlyList<CardDef> Cards => m_cards;
+    public IReadOnlyList<CardDef> Cards => pile;
 
-    public IReadOnlyList<DeckItem> Items => m_itemList;
+    public IReadOnlyList<DeckItem> Items => ItemList;
 
     public virtual void Initialize() { }
 
     public void Reset()
     {
-        m_cards.Clear();
-        foreach (var item in m_itemList)
+        pile.Clear();
+        foreach (var item in ItemList)
         {
             if (item?.Card is null) continue;
-            for (var i = 0; i < item.Count; i++) m_cards.Add(item.Card);
+            for (var i = 0; i < item.Count; i++) pile.Add(item.Card);
         }
     }
 
     public void Shuffle()
     {
-        var n = m_cards.Count;
+        var n = pile.Count;
         for (var i = 0; i < n; i++)
         {
             var j = Random.Range(0, n);
-            if (j != i) (m_cards[i], m_cards[j]) = (m_cards[j], m_cards[i]);
+            if (j != i) (pile[i], pile[j]) = (pile[j], pile[i]);
         }
     }
 
     public CardDef? Pop()
     {
-        if (m_cards.Count == 0) return null;
-        var card = m_cards[^1];
-        m_cards.RemoveAt(m_cards.Count - 1);
+        if (pile.Count == 0) return null;
+        var card = pile[^1];
+        pile.RemoveAt(pile.Count - 1);
         return card;
     }
 }
@@ -67,7 +67,7 @@ public class DeckStandard : CardDeck
         if (Atlas is null || Stock is null)
         {
             Log.Error("The standard deck needs an atlas and a card stock.");
-            m_itemList = Array.Empty<DeckItem>();
+            ItemList = Array.Empty<DeckItem>();
             return;
         }
         var items = new List<DeckItem>(52);
@@ -82,6 +82,6 @@ public class DeckStandard : CardDeck
                 items.Add(new DeckItem { Count = 1, Card = def });
             }
         }
-        m_itemList = items.ToArray();
+        ItemList = items.ToArray();
     }
 }

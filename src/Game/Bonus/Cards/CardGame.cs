@@ -18,51 +18,51 @@ public enum GameState
 /// <summary>
 /// The red/black double-up: the player guesses the colour (pays double) or the suit (pays four
 /// times) of the next card; a miss loses the stake. The stake comes in and the result goes back
-/// through <see cref="BetScore.coins"/>.
+/// through <see cref="BetScore.Coins"/>.
 /// </summary>
 public class CardGame : Script
 {
     public CardDeck? Deck;
-    private readonly List<Card> m_dealer = new();
-    private readonly List<Card> m_player = new();
-    public GameObject? PlayerWins;
-    public GameObject? DealerWins;
-    public GameObject? NobodyWins;
-    public GameObject? DefOkvir;
-    public Card? lastCard;
-    public string selectedColor = "";
-    public string selectedSymbol = "";
-    public GameState m_state;
-    public GameObject?[] Buttons = new GameObject?[3];
-    public bool lose;
-    public BetScore betScore = new();
-    public float coins;
-    public string winsText = "";
-    public GameObject? deckPlane;
+    private readonly List<Card> dealer = new();
+    private readonly List<Card> player = new();
+    private GameObject? playerWins;
+    private GameObject? dealerWins;
+    private GameObject? nobodyWins;
+    private GameObject? defOkvir;
+    public Card? LastCard;
+    private string selectedColor = "";
+    private string selectedSymbol = "";
+    public GameState State;
+    private GameObject?[] buttons = new GameObject?[3];
+    public bool Lose;
+    private BetScore betScore = new();
+    public float Coins;
+    private string winsText = "";
+    private GameObject? deckPlane;
     public const float FlyTime = 0.5f;
     public const float DealTime = 0.35f;
 
-    public IReadOnlyList<Card> DealerCards => m_dealer;
-    public IReadOnlyList<Card> PlayerCards => m_player;
+    public IReadOnlyList<Card> DealerCards => dealer;
+    public IReadOnlyList<Card> PlayerCards => player;
 
     protected override IEnumerator? OnStart()
     {
-        m_state = GameState.Invalid;
+        State = GameState.Invalid;
         if (Deck is null) Log.Error("CardGame: no deck is set; no card can be dealt");
         else Deck.Initialize();
 
-        PlayerWins = Child("MessagePlayerWins");
-        DealerWins = Child("MessageDealerWins");
-        NobodyWins = Child("MessageTie");
-        DefOkvir = Child("DefOkvir");
+        playerWins = Child("MessagePlayerWins");
+        dealerWins = Child("MessageDealerWins");
+        nobodyWins = Child("MessageTie");
+        defOkvir = Child("DefOkvir");
         deckPlane = Child("Deck-Plane");
-        PlayerWins?.SetActive(false);
-        DealerWins?.SetActive(false);
-        NobodyWins?.SetActive(false);
+        playerWins?.SetActive(false);
+        dealerWins?.SetActive(false);
+        nobodyWins?.SetActive(false);
 
-        Buttons = new[] { Child("Button1"), Child("Button2"), Child("Button3") };
-        coins = betScore.getCoins();
-        winsText = PlayerWins?.GetComponent<TextMesh>()?.Text ?? "";
+        buttons = new[] { Child("Button1"), Child("Button2"), Child("Button3") };
+        Coins = betScore.GetCoins();
+        winsText = playerWins?.GetComponent<TextMesh>()?.Text ?? "";
         ShowMessage("Player");
         UpdateText();
         GetComponent<AudioSource>()?.Play();
@@ -82,48 +82,48 @@ public class CardGame : Script
         if (Input.BackPressed) OnButton("collect");
     }
 
-    public void UpdateText()
+    private void UpdateText()
     {
-        if (PlayerWins?.GetComponent<TextMesh>() is { } text) text.Text = winsText + Num.Text(coins);
+        if (playerWins?.GetComponent<TextMesh>() is { } text) text.Text = winsText + Num.Text(Coins);
     }
 
-    public void ShowMessage(string msg)
+    private void ShowMessage(string msg)
     {
-        PlayerWins?.SetActive(msg == "Player");
-        DealerWins?.SetActive(msg == "Dealer");
-        NobodyWins?.SetActive(msg == "Nobody");
+        playerWins?.SetActive(msg == "Player");
+        dealerWins?.SetActive(msg == "Dealer");
+        nobodyWins?.SetActive(msg == "Nobody");
     }
 
-    public void Clear()
+    private void Clear()
     {
-        foreach (var c in m_dealer)
+        foreach (var c in dealer)
             if (c.IsAttached && !c.GameObject.IsDestroyed) World.DestroyImmediate(c.GameObject);
-        foreach (var c in m_player)
+        foreach (var c in player)
             if (c.IsAttached && !c.GameObject.IsDestroyed) World.Destroy(c.GameObject);
-        m_dealer.Clear();
-        m_player.Clear();
+        dealer.Clear();
+        player.Clear();
         Deck?.Reset();
     }
 
-    public Vector3 GetDeckPosition() => deckPlane?.Transform.Position ?? Vector3.Zero;
+    private Vector3 GetDeckPosition() => deckPlane?.Transform.Position ?? Vector3.Zero;
 
-    public Vector3 GetDeckScale() => deckPlane?.Transform.LocalScale ?? Vector3.One;
+    private Vector3 GetDeckScale() => deckPlane?.Transform.LocalScale ?? Vector3.One;
 
-    public void HitDealer()
+    private void HitDealer()
     {
         var def = Deck?.Pop();
         if (def is null) return;
         var card = NewCard(def);
         var p = GetDeckPosition();
         var s = GetDeckScale();
-        var n = m_dealer.Count;
+        var n = dealer.Count;
         card.Transform.Position = p;
         card.Transform.LocalScale = s;
         // Face down on the deck until its flight turns it, so the dealt card never shows early.
         card.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        m_dealer.Add(card);
+        dealer.Add(card);
         card.SetFlyTarget(p, new Vector3(s.X * 0.5f * n - 2f, 2f, -0.01f * n), FlyTime);
-        lastCard = card;
+        LastCard = card;
         AddFrame(card);
     }
 
@@ -133,11 +133,11 @@ public class CardGame : Script
         if (def is null) return;
         var card = NewCard(def);
         var p = GetDeckPosition();
-        var n = m_player.Count;
+        var n = player.Count;
         card.Transform.Position = p;
-        m_player.Add(card);
+        player.Add(card);
         card.SetFlyTarget(p, new Vector3(1.5f * n - 3f, -0.15f * n - 3f, -0.1f * n), FlyTime);
-        lastCard = card;
+        LastCard = card;
     }
 
     private Card NewCard(CardDef def)
@@ -158,7 +158,7 @@ public class CardGame : Script
         frame.Transform.LocalPosition = new Vector3(0, 0, -0.005f);
         frame.Transform.LocalScale = Vector3.One;
         var sr = frame.AddComponent<SpriteRenderer>();
-        var source = DefOkvir?.GetComponent<SpriteRenderer>();
+        var source = defOkvir?.GetComponent<SpriteRenderer>();
         sr.Sprite = source?.Sprite;
         sr.Color = source?.Color ?? Color.White;
         sr.Size = source?.Size;
@@ -172,17 +172,17 @@ public class CardGame : Script
     /// <summary>Deals the card the next guess meets; false when no card can be dealt (no deck, or a deck without cards).</summary>
     private bool DealForGuess()
     {
-        if (m_state != GameState.Started)
+        if (State != GameState.Started)
         {
             ShowMessage("");
             StartFreshDeck();
-            m_state = GameState.Started;
+            State = GameState.Started;
         }
         // A used-up deck would leave only cards already face up: a fresh one is shuffled in instead.
         else if (Deck is { Cards.Count: 0 }) StartFreshDeck();
-        var dealt = m_dealer.Count;
+        var dealt = dealer.Count;
         HitDealer();
-        return m_dealer.Count > dealt;
+        return dealer.Count > dealt;
     }
 
     private void StartFreshDeck()
@@ -191,7 +191,7 @@ public class CardGame : Script
         Deck?.Shuffle();
     }
 
-    public IEnumerator OnStop()
+    private IEnumerator OnStop()
     {
         yield return new WaitSeconds(2f);
         Back();
@@ -200,7 +200,7 @@ public class CardGame : Script
     public void OnButton(string msg)
     {
         Log.Info("OnButton = " + msg);
-        if (lose) msg = "collect";
+        if (Lose) msg = "collect";
         switch (msg)
         {
             case "collect": Back(); break;
@@ -214,15 +214,15 @@ public class CardGame : Script
         }
     }
 
-    public void CheckColor()
+    private void CheckColor()
     {
-        if (DealForGuess()) Judge(selectedColor == GetCardColor(lastCard), 2f);
+        if (DealForGuess()) Judge(selectedColor == GetCardColor(LastCard), 2f);
         else IgnoreGuess();
     }
 
-    public void CheckSymbol()
+    private void CheckSymbol()
     {
-        if (DealForGuess()) Judge(lastCard?.Definition is { } def && selectedSymbol == def.Symbol, 4f);
+        if (DealForGuess()) Judge(LastCard?.Definition is { } def && selectedSymbol == def.Symbol, 4f);
         else IgnoreGuess();
     }
 
@@ -234,28 +234,28 @@ public class CardGame : Script
         if (right)
         {
             ShowMessage("Player");
-            PlayerWins?.GetComponent<AudioSource>()?.Play();
-            coins *= factor;
-            InFlight.RecordDoubleUpWin(Settings, coins);
+            playerWins?.GetComponent<AudioSource>()?.Play();
+            Coins *= factor;
+            InFlight.RecordDoubleUpWin(Settings, Coins);
             UpdateText();
             return;
         }
         ShowMessage("Dealer");
-        lose = true;
+        Lose = true;
         GetComponent<AudioSource>()?.Stop();
-        coins = 0;
-        InFlight.RecordDoubleUpWin(Settings, coins);
+        Coins = 0;
+        InFlight.RecordDoubleUpWin(Settings, Coins);
         UpdateText();
-        DealerWins?.GetComponent<AudioSource>()?.Play();
+        dealerWins?.GetComponent<AudioSource>()?.Play();
         StartRoutine(OnStop());
     }
 
-    public void Back()
+    private void Back()
     {
         // A second request in the same visit (a tap while the loss routine waits) must not store twice.
         if (World.SceneLoadPending) return;
-        betScore.setCoins(coins);
-        World.LoadScene(DefData.mainScene);
+        betScore.SetCoins(Coins);
+        World.LoadScene(DefaultScenes.MainScene);
     }
 
     // Leftovers of the blackjack table this scene came from; nothing here calls them.
@@ -300,17 +300,17 @@ public class CardGame : Script
         return total;
     }
 
-    public int GetDealerScore() => GetScore(m_dealer);
+    public int GetDealerScore() => GetScore(dealer);
 
-    public int GetPlayerScore() => GetScore(m_player);
+    public int GetPlayerScore() => GetScore(player);
 }
 
 /// <summary>A guess button: sends its word to the game of its parent, once its first 0.2 s are over.</summary>
 public class GameButton : Script
 {
     public string Message = "";
-    public float timer;
-    public bool isButtonEnabled;
+    private float timer;
+    private bool isButtonEnabled;
 
     private float pressedFor;
     private Vector3 restScale;

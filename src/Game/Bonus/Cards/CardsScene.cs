@@ -16,9 +16,9 @@ public static class CardsScene
     public const int UiLayer = 10;
 
     /// <summary>Card size in the card's own units; the deck plane's scale sizes it on the table.</summary>
-    public static readonly Vector2 CardSize = new(2.5f, 3.5f);
+    private static readonly Vector2 cardSize = new(2.5f, 3.5f);
     public static readonly Vector3 DeckScale = new(0.65f, 0.65f, 0.5f);
-    public static readonly Vector3 DeckPosition = new(-4.3f, 2f, 0f);
+    private static readonly Vector3 deckPosition = new(-4.3f, 2f, 0f);
 
     /// <summary>Where each word's button sits, in design pixels (origin top left).</summary>
     public static readonly (string Object, string Word, float X, float Y)[] ButtonLayout =
@@ -43,7 +43,7 @@ public static class CardsScene
     }
 
     /// <summary>A design point (pixels, origin top left) on the overlay plane.</summary>
-    public static Vector3 Ui(float x, float y, float z = 0) =>
+    private static Vector3 Ui(float x, float y, float z = 0) =>
         new((x - Screen.Width / 2f) / CardArt.UiPixelsPerUnit, (Screen.Height / 2f - y) / CardArt.UiPixelsPerUnit, z);
 
     public static void Build(World world)
@@ -92,7 +92,7 @@ public static class CardsScene
         desc.Padding = 1;
         desc.List = atlas.ShapeList.Select(s => new AtlasDesc.Item { AtlasShape = s.Id, Image = s.Image }).ToArray();
         var stock = deckObject.AddComponent<CardStock>();
-        stock.Size = CardSize;
+        stock.Size = cardSize;
         stock.Border = new Vector2(0.2f, 0.2f);
         stock.CornerSize = 0.2f;
         stock.Smooth = 3;
@@ -121,13 +121,13 @@ public static class CardsScene
         frame.Layer = CardLayer;
         var frameSprite = frame.AddComponent<SpriteRenderer>();
         frameSprite.Sprite = art.CardFrame;
-        frameSprite.Size = CardSize;
+        frameSprite.Size = cardSize;
         // Only a holder of the frame picture; every dealt card gets a copy.
         frameSprite.Enabled = false;
 
         var plane = world.CreateObject("Deck-Plane", gameObject);
         plane.Layer = CardLayer;
-        plane.Transform.Position = DeckPosition;
+        plane.Transform.Position = deckPosition;
         plane.Transform.LocalScale = DeckScale;
         var shadow = world.CreateObject("Deck Shadow", plane);
         shadow.Layer = CardLayer;

@@ -21,13 +21,13 @@ public sealed class DiceArt
     };
 
     private static DiceArt? shared;
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
 
     public static DiceArt Shared
     {
         get
         {
-            lock (Gate) return shared ??= new DiceArt();
+            lock (gate) return shared ??= new DiceArt();
         }
     }
 
@@ -76,7 +76,7 @@ public sealed class DiceArt
     public Texture2D? FaceAtlas(string colour) => faceAtlases.TryGetValue(colour, out var t) ? t : null;
 
     // Pip centres per side on a unit face, (0, 0) top left.
-    private static readonly Vector2[][] Pips =
+    private static readonly Vector2[][] pips =
     {
         new[] { new Vector2(0.5f, 0.5f) },
         new[] { new Vector2(0.27f, 0.27f), new Vector2(0.73f, 0.73f) },
@@ -89,22 +89,22 @@ public sealed class DiceArt
     /// <summary>Six faces in a 3 x 2 grid: side k in column (k - 1) % 3, row (k - 1) / 3.</summary>
     private static ImageCanvas DrawFaceAtlas(Color body, Color pip)
     {
-        const int p = FacePixels;
-        var c = new ImageCanvas(p * 3, p * 2);
+        const int P = FacePixels;
+        var c = new ImageCanvas(P * 3, P * 2);
         var dark = Color.Lerp(body, Color.Black, 0.45f);
         var light = Color.Lerp(body, Color.White, 0.25f);
         for (var side = 1; side <= 6; side++)
         {
-            var x0 = (side - 1) % 3 * p;
-            var y0 = (side - 1) / 3 * p;
+            var x0 = (side - 1) % 3 * P;
+            var y0 = (side - 1) / 3 * P;
             // A darker rim and a soft raised middle stand in for rounded edges.
-            c.FillRect(x0, y0, p, p, dark);
-            c.FillRoundedRect(x0 + 5, y0 + 5, p - 10, p - 10, 22, Paint.Radial(x0 + p * 0.4f, y0 + p * 0.38f, p * 0.75f, light, body));
-            var r = side == 1 ? p * 0.12f : p * 0.085f;
-            foreach (var at in Pips[side - 1])
+            c.FillRect(x0, y0, P, P, dark);
+            c.FillRoundedRect(x0 + 5, y0 + 5, P - 10, P - 10, 22, Paint.Radial(x0 + P * 0.4f, y0 + P * 0.38f, P * 0.75f, light, body));
+            var r = side == 1 ? P * 0.12f : P * 0.085f;
+            foreach (var at in pips[side - 1])
             {
-                var cx = x0 + at.X * p;
-                var cy = y0 + at.Y * p;
+                var cx = x0 + at.X * P;
+                var cy = y0 + at.Y * P;
                 c.FillCircle(cx + 1.5f, cy + 2f, r, Color.Black.WithAlpha(0.35f));
                 c.FillCircle(cx, cy, r, pip);
             }
@@ -114,16 +114,16 @@ public sealed class DiceArt
 
     private static ImageCanvas DrawFelt()
     {
-        const int w = 704, h = 512;
-        var c = new ImageCanvas(w, h);
+        const int W = 704, H = 512;
+        var c = new ImageCanvas(W, H);
         c.Clear(Color.FromHex("#3A0A24"));
         // Gold rail around a wine felt, as on the slot machine's frame.
-        c.FillRect(0, 0, w, h, Paint.Linear(0, 0, 0, h, Color.FromHex("#8A5A12"), Color.FromHex("#5A3508")));
-        c.FillRoundedRect(10, 10, w - 20, h - 20, 26, Paint.Linear(0, 0, 0, h, Color.FromHex("#FFE58A"), Color.FromHex("#B8861C")));
-        c.FillRoundedRect(22, 22, w - 44, h - 44, 20, Paint.Radial(w / 2f, h / 2f, w * 0.62f, Color.FromHex("#7A1A46"), Color.FromHex("#3A0A24")));
-        c.StrokeRoundedRect(46, 46, w - 92, h - 92, 16, 3, SlotArt.Gold.WithAlpha(0.55f));
-        c.StrokeCircle(w / 2f, h / 2f, 120, 3, SlotArt.Gold.WithAlpha(0.35f));
-        c.DrawText("TAMBER DICE", w / 2f, h / 2f, 44, SlotArt.Gold.WithAlpha(0.32f), bold: true);
+        c.FillRect(0, 0, W, H, Paint.Linear(0, 0, 0, H, Color.FromHex("#8A5A12"), Color.FromHex("#5A3508")));
+        c.FillRoundedRect(10, 10, W - 20, H - 20, 26, Paint.Linear(0, 0, 0, H, Color.FromHex("#FFE58A"), Color.FromHex("#B8861C")));
+        c.FillRoundedRect(22, 22, W - 44, H - 44, 20, Paint.Radial(W / 2f, H / 2f, W * 0.62f, Color.FromHex("#7A1A46"), Color.FromHex("#3A0A24")));
+        c.StrokeRoundedRect(46, 46, W - 92, H - 92, 16, 3, SlotArt.Gold.WithAlpha(0.55f));
+        c.StrokeCircle(W / 2f, H / 2f, 120, 3, SlotArt.Gold.WithAlpha(0.35f));
+        c.DrawText("TAMBER DICE", W / 2f, H / 2f, 44, SlotArt.Gold.WithAlpha(0.32f), bold: true);
         return c;
     }
 
@@ -132,45 +132,45 @@ public sealed class DiceArt
 
     private static ImageCanvas DrawShadow()
     {
-        const int p = 64;
-        var c = new ImageCanvas(p, p);
-        c.FillRect(0, 0, p, p, Paint.Radial(p / 2f, p / 2f, p / 2f,
+        const int P = 64;
+        var c = new ImageCanvas(P, P);
+        c.FillRect(0, 0, P, P, Paint.Radial(P / 2f, P / 2f, P / 2f,
             new GradientStop(0f, Color.Black.WithAlpha(0.6f)), new GradientStop(0.55f, Color.Black.WithAlpha(0.4f)), new GradientStop(1f, Color.Black.WithAlpha(0f))));
         return c;
     }
 
     private static ImageCanvas DrawStartBox()
     {
-        const int w = 600, h = 96;
-        var c = new ImageCanvas(w, h);
-        c.FillRoundedRect(4, 8, w - 8, h - 12, 22, Color.Black.WithAlpha(0.35f));
-        c.FillRoundedRect(2, 2, w - 4, h - 8, 22, Paint.Linear(0, 0, 0, h, Color.FromHex("#FFE58A"), Color.FromHex("#B8861C")));
-        c.FillRoundedRect(8, 8, w - 16, h - 20, 17, Paint.Linear(0, 0, 0, h, Color.FromHex("#7A1A46"), SlotArt.Wine));
-        c.Text("TAP THE TABLE TO THROW", w / 2f, 46, 34, Color.White, Color.FromHex("#2A0B3D"), 4, true);
+        const int W = 600, H = 96;
+        var c = new ImageCanvas(W, H);
+        c.FillRoundedRect(4, 8, W - 8, H - 12, 22, Color.Black.WithAlpha(0.35f));
+        c.FillRoundedRect(2, 2, W - 4, H - 8, 22, Paint.Linear(0, 0, 0, H, Color.FromHex("#FFE58A"), Color.FromHex("#B8861C")));
+        c.FillRoundedRect(8, 8, W - 16, H - 20, 17, Paint.Linear(0, 0, 0, H, Color.FromHex("#7A1A46"), SlotArt.Wine));
+        c.Text("TAP THE TABLE TO THROW", W / 2f, 46, 34, Color.White, Color.FromHex("#2A0B3D"), 4, true);
         return c;
     }
 
     private static ImageCanvas DrawScoreTable()
     {
-        const int w = 460, h = 92;
-        var c = new ImageCanvas(w, h);
-        c.FillRoundedRect(0, 0, w, h, 20, Paint.Linear(0, 0, 0, h, Color.FromHex("#FFE58A"), Color.FromHex("#B8861C")));
-        c.FillRoundedRect(5, 5, w - 10, h - 10, 16, Paint.Linear(0, 0, 0, h, SlotArt.Plum, SlotArt.Wine));
-        c.Text("DICE BONUS", w / 2f, 32, 30, SlotArt.Gold, Color.FromHex("#2A0B3D"), 4, true);
-        c.Text("every pip pays 1000 coins", w / 2f, 66, 20, SlotArt.Caption, null, 0, true);
+        const int W = 460, H = 92;
+        var c = new ImageCanvas(W, H);
+        c.FillRoundedRect(0, 0, W, H, 20, Paint.Linear(0, 0, 0, H, Color.FromHex("#FFE58A"), Color.FromHex("#B8861C")));
+        c.FillRoundedRect(5, 5, W - 10, H - 10, 16, Paint.Linear(0, 0, 0, H, SlotArt.Plum, SlotArt.Wine));
+        c.Text("DICE BONUS", W / 2f, 32, 30, SlotArt.Gold, Color.FromHex("#2A0B3D"), 4, true);
+        c.Text("every pip pays 1000 coins", W / 2f, 66, 20, SlotArt.Caption, null, 0, true);
         return c;
     }
 
     private static ImageCanvas DrawWinBanner()
     {
-        const int w = WinBannerWidth, h = WinBannerHeight;
-        var c = new ImageCanvas(w, h);
-        c.FillRoundedRect(6, 8, w - 12, h - 8, 26, Color.Black.WithAlpha(0.4f));
-        c.FillRoundedRect(0, 0, w, h - 6, 26, Paint.Linear(0, 0, 0, h, Color.FromHex("#FFE58A"), Color.FromHex("#B8861C")));
-        c.FillRoundedRect(7, 7, w - 14, h - 20, 20, Paint.Radial(w / 2f, h * 0.4f, w * 0.6f, Color.FromHex("#7A1A46"), SlotArt.Plum));
-        c.Text("YOU WIN", w / 2f, 36, 34, Color.White, Color.FromHex("#2A0B3D"), 4, true);
-        c.FillRoundedRect(34, 62, w - 68, 66, 14, Color.Black.WithAlpha(0.35f));
-        c.StrokeRoundedRect(34, 62, w - 68, 66, 14, 2, SlotArt.Gold.WithAlpha(0.7f));
+        const int W = WinBannerWidth, H = WinBannerHeight;
+        var c = new ImageCanvas(W, H);
+        c.FillRoundedRect(6, 8, W - 12, H - 8, 26, Color.Black.WithAlpha(0.4f));
+        c.FillRoundedRect(0, 0, W, H - 6, 26, Paint.Linear(0, 0, 0, H, Color.FromHex("#FFE58A"), Color.FromHex("#B8861C")));
+        c.FillRoundedRect(7, 7, W - 14, H - 20, 20, Paint.Radial(W / 2f, H * 0.4f, W * 0.6f, Color.FromHex("#7A1A46"), SlotArt.Plum));
+        c.Text("YOU WIN", W / 2f, 36, 34, Color.White, Color.FromHex("#2A0B3D"), 4, true);
+        c.FillRoundedRect(34, 62, W - 68, 66, 14, Color.Black.WithAlpha(0.35f));
+        c.StrokeRoundedRect(34, 62, W - 68, 66, 14, 2, SlotArt.Gold.WithAlpha(0.7f));
         return c;
     }
 
@@ -204,8 +204,8 @@ public sealed class DiceArt
 /// <summary>The meshes of the scene: dice and the table top.</summary>
 public static class DiceMeshes
 {
-    // Face directions per side, matching Die_d6: 1 +Z, 2 -Y, 3 -X, 4 +X, 5 +Y, 6 -Z.
-    private static readonly Vector3[] SideNormals =
+    // Face directions per side, matching SixSidedDie: 1 +Z, 2 -Y, 3 -X, 4 +X, 5 +Y, 6 -Z.
+    private static readonly Vector3[] sideNormals =
     {
         Vector3.UnitZ, -Vector3.UnitY, -Vector3.UnitX, Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ,
     };
@@ -219,7 +219,7 @@ public static class DiceMeshes
         var tris = new List<int>();
         for (var side = 1; side <= 6; side++)
         {
-            var n = SideNormals[side - 1];
+            var n = sideNormals[side - 1];
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             var v = Vector3.Cross(n, u);
             var c = n * 0.5f;

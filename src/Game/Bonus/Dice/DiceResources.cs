@@ -12,21 +12,21 @@ public static class DiceResources
     /// <summary>Mass of a die; with the throw's impulse of 90 to 160 it leaves at 18 to 32 units a second.</summary>
     public const float DieMass = 5f;
 
-    private static readonly Dictionary<string, Template> Templates = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal)
     {
-        ["Prefabs/d6"] = new Template("d6", go => BuildDie<Die_d6>(go, DiceArt.Shared.Cube)),
-        ["Prefabs/d10"] = new Template("d10", go => BuildDie<Die_d10>(go, DiceArt.Shared.D10)),
+        ["Prefabs/d6"] = new Template("d6", go => BuildDie<SixSidedDie>(go, DiceArt.Shared.Cube)),
+        ["Prefabs/d10"] = new Template("d10", go => BuildDie<TenSidedDie>(go, DiceArt.Shared.D10)),
     };
 
-    public static Template? Template(string path) => Templates.TryGetValue(path, out var t) ? t : null;
+    public static Template? Template(string path) => templates.TryGetValue(path, out var t) ? t : null;
 
     /// <summary>"Materials/d6/d6-COLOUR-dots" for the colours of <see cref="DiceArt.Colours"/>; null for anything else.</summary>
     public static Material? Material(string path)
     {
-        const string prefix = "Materials/d6/d6-";
-        const string suffix = "-dots";
-        if (!path.StartsWith(prefix, StringComparison.Ordinal) || !path.EndsWith(suffix, StringComparison.Ordinal)) return null;
-        var colour = path[prefix.Length..^suffix.Length];
+        const string Prefix = "Materials/d6/d6-";
+        const string Suffix = "-dots";
+        if (!path.StartsWith(Prefix, StringComparison.Ordinal) || !path.EndsWith(Suffix, StringComparison.Ordinal)) return null;
+        var colour = path[Prefix.Length..^Suffix.Length];
         var atlas = DiceArt.Shared.FaceAtlas(colour);
         return atlas is null ? null : new Material { Name = path[(path.LastIndexOf('/') + 1)..], Texture = atlas };
     }

@@ -31,7 +31,7 @@ public static class DiceScene
         });
     }
 
-    public static void Build(World world)
+    private static void Build(World world)
     {
         var art = DiceArt.Shared;
 
@@ -71,7 +71,7 @@ public static class DiceScene
         Wall(world, "Ceiling", new Vector3(0, WallHeight + 1, 0), new Vector3(TableWidth + 4, 2, TableDepth + 4));
 
         world.CreateObject("spawnPoint").Transform.Position = SpawnPoint;
-        world.CreateObject("Dice").AddComponent<Dice>();
+        world.CreateObject("Dice").AddComponent<DiceRoller>();
 
         var scoreTable = UiSprite(world, "ScoreTabele", art.ScoreTable, new Vector3(0, 6f - 0.3f - art.ScoreTable.Size.Y / 2, 0));
         var winImage = UiSprite(world, "WinImage", art.WinBanner, new Vector3(0, 6f - 0.2f - art.WinBanner.Size.Y / 2, 0));
@@ -105,9 +105,9 @@ public static class DiceScene
         var demo = world.CreateObject("AppDemo");
         var roll = demo.Add(new AudioSource { Clip = art.RollSound });
         var win = demo.Add(new AudioSource { Clip = art.WinSound });
-        demo.Add(new AppDemo
+        demo.Add(new DiceGame
         {
-            MainGUISkin = skin, textmesch = text, WinImage = winImage, ScoreTabele = scoreTable,
+            MainGUISkin = skin, ResultText = text, WinImage = winImage, ScoreTabele = scoreTable,
             WinAudio = win, RollAudio = roll,
         });
     }

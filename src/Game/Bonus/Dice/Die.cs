@@ -6,9 +6,9 @@ namespace Tamber.Game.DiceBonus;
 /// <summary>A physics die that reads its own upper face while it lies still.</summary>
 public class Die : Script
 {
-    public int value;
-    public Vector3 localHitNormalized;
-    public float validMargin = 0.45f;
+    public int Value;
+    public Vector3 LocalHitNormalized;
+    private float validMargin = 0.45f;
 
     /// <summary>The face direction, in the die's own axes, that shows <paramref name="side"/> on top; zero when there is no such side.</summary>
     public virtual Vector3 HitVector(int side) => Vector3.Zero;
@@ -35,7 +35,7 @@ public class Die : Script
     private float stillFor;
 
     /// <summary>Not <see cref="AtRest"/>: moving, held up by nothing, or not yet still for long enough.</summary>
-    public bool rolling => !AtRest;
+    public bool Rolling => !AtRest;
 
     /// <summary>
     /// Under the speed limits now and for the last <see cref="SettleSeconds"/> (<see cref="CockedSettleSeconds"/>
@@ -46,8 +46,8 @@ public class Die : Script
     /// <summary>No face points up within the margin: the die leans or stands on an edge or a corner.</summary>
     public bool Cocked => SideFacing(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(Transform.Rotation))) == 0;
 
-    /// <summary>Set when the roll has ended: <see cref="value"/> is final and is no longer read.</summary>
-    public bool ValueFixed { get; private set; }
+    /// <summary>Set when the roll has ended: <see cref="Value"/> is final and is no longer read.</summary>
+    private bool ValueFixed { get; set; }
 
     /// <summary>The squared speed or squared angular speed of the rigid body is 0.1 or more, this instant.</summary>
     public bool Moving
@@ -61,7 +61,7 @@ public class Die : Script
     }
 
     /// <summary>Straight below the centre, within reach of the lowest corner, lies the table or another die.</summary>
-    public bool Supported
+    private bool Supported
     {
         get
         {
@@ -77,13 +77,13 @@ public class Die : Script
     public void FixValue()
     {
         if (ValueFixed) return;
-        if (localHit) GetValue();
-        else value = 0;
+        if (LocalHit) GetValue();
+        else Value = 0;
         ValueFixed = true;
     }
 
     /// <summary>Casts down onto the die's own collider and keeps the top point in its own axes.</summary>
-    public bool localHit
+    private bool LocalHit
     {
         get
         {
@@ -94,15 +94,15 @@ public class Die : Script
             if (!collider.Raycast(ray, out var hit, 3 * s)) return false;
             var local = Transform.InverseTransformPoint(hit.Point);
             if (local == Vector3.Zero) return false;
-            localHitNormalized = Vector3.Normalize(local);
+            LocalHitNormalized = Vector3.Normalize(local);
             return true;
         }
     }
 
-    public bool valid(float t, float v) => MathF.Abs(t - v) < validMargin;
+    private bool Valid(float t, float v) => MathF.Abs(t - v) < validMargin;
 
     /// <summary>The face nearest the measured top direction, by the sum of the absolute differences; 0 when none is near on all axes.</summary>
-    public void GetValue() => value = SideFacing(localHitNormalized);
+    public void GetValue() => Value = SideFacing(LocalHitNormalized);
 
     /// <summary>The side whose face direction is nearest <paramref name="p"/> (die axes) by the face rule; 0 when none is near on all axes.</summary>
     public int SideFacing(Vector3 p)
@@ -113,7 +113,7 @@ public class Die : Script
         {
             var h = HitVector(side);
             if (h == Vector3.Zero) break;
-            if (!valid(p.X, h.X) || !valid(p.Y, h.Y) || !valid(p.Z, h.Z)) continue;
+            if (!Valid(p.X, h.X) || !Valid(p.Y, h.Y) || !Valid(p.Z, h.Z)) continue;
             var d = MathF.Abs(p.X - h.X) + MathF.Abs(p.Y - h.Y) + MathF.Abs(p.Z - h.Z);
             if (d < best)
             {
@@ -128,12 +128,12 @@ public class Die : Script
     {
         if (ValueFixed) return;
         stillFor = Moving || !Supported ? 0f : stillFor + Time.DeltaTime;
-        if (!rolling && localHit) GetValue();
+        if (!Rolling && LocalHit) GetValue();
     }
 }
 
 /// <summary>Six-sided die: opposite faces add up to seven.</summary>
-public class Die_d6 : Die
+public class SixSidedDie : Die
 {
     public override Vector3 HitVector(int side) => side switch
     {
@@ -148,7 +148,7 @@ public class Die_d6 : Die
 }
 
 /// <summary>Ten-sided die.</summary>
-public class Die_d10 : Die
+public class TenSidedDie : Die
 {
     public override Vector3 HitVector(int side) => side switch
     {

@@ -15,7 +15,7 @@ public class DieShadow : Script
 
     protected override void OnGui() => Place();
 
-    public void Place()
+    private void Place()
     {
         if (Transform.Parent is not { } die || GetComponent<MeshRenderer>() is not { Material: { } mat }) return;
         var p = die.Position;

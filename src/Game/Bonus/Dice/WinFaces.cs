@@ -11,7 +11,7 @@ public class WinFaces : Script
     protected override void OnFrame()
     {
         if (GetComponent<TextMesh>() is not { } text) return;
-        var values = Dice.AllDice.Select(d => d.value).ToArray();
+        var values = DiceRoller.AllDice.Select(d => d.Value).ToArray();
         text.Text = values.Length == 0 ? "" : string.Join(" + ", values.Select(Num.Text)) + " = " + Num.Text(values.Sum());
     }
 }

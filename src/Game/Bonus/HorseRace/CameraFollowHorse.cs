@@ -9,12 +9,12 @@ namespace Tamber.Game.Bonus.HorseRace;
 public class CameraFollowHorse : Script
 {
     public Transform? HorseTransform;
-    public System.Numerics.Vector3 tmpVec;
-    public bool startFollowing;
-    public float cameraSpeed = 5f;
-    public float maxSpeedChange;
-    public float cameraSpeedChange;
-    public float currentSpeedChange;
+    private System.Numerics.Vector3 scratch;
+    public bool StartFollowing;
+    public float CameraSpeed = 5f;
+    private float maxSpeedChange;
+    public float CameraSpeedChange;
+    private float currentSpeedChange;
 
     private Transform? finishLine;
 
@@ -22,24 +22,24 @@ public class CameraFollowHorse : Script
     {
         if (HorseTransform is null) return;
         var dt = Time.DeltaTime;
-        tmpVec = Transform.Position;
+        scratch = Transform.Position;
         var horseX = HorseTransform.Position.X;
-        if (startFollowing)
+        if (StartFollowing)
         {
             if (dt <= 0) return;
-            maxSpeedChange = cameraSpeed * 0.3f;
-            var a = (horseX - tmpVec.X) / dt - cameraSpeed;
+            maxSpeedChange = CameraSpeed * 0.3f;
+            var a = (horseX - scratch.X) / dt - CameraSpeed;
             if (MathF.Abs(a) > maxSpeedChange) a = MathF.Sign(a) * maxSpeedChange;
             currentSpeedChange = a;
-            cameraSpeed += a;
-            tmpVec.X += cameraSpeed * dt;
-            Transform.Position = tmpVec;
+            CameraSpeed += a;
+            scratch.X += CameraSpeed * dt;
+            Transform.Position = scratch;
         }
-        else if (horseX >= tmpVec.X)
+        else if (horseX >= scratch.X)
         {
-            startFollowing = true;
-            tmpVec.X = horseX;
-            Transform.Position = tmpVec;
+            StartFollowing = true;
+            scratch.X = horseX;
+            Transform.Position = scratch;
         }
 
         finishLine ??= World.FindWithTag("FinishLine")?.Transform;

@@ -14,17 +14,17 @@ public class Horse : Script
 
     public Color MinimapColor = Color.White;
     public float Velocity;
-    public float AnimationSpeedDelta = 0.5f;
+    private float animationSpeedDelta = 0.5f;
     public int Place = NotFinished;
     public new string Name = "";
-    public Vector3 newPos;
-    public SpriteAnimator? animator;
-    public Game? game;
-    public Sphere2 collisionSphere;
-    public TrackManager? trackManager;
-    public float trackCompletionPercentage;
-    public float newVelocity;
-    public Vector3 startingPos;
+    public Vector3 NewPos;
+    private SpriteAnimator? animator;
+    public RaceGame? Game;
+    public Circle CollisionSphere;
+    public TrackManager? TrackManager;
+    private float trackCompletionPercentage;
+    public float NewVelocity;
+    private Vector3 startingPos;
 
     private Transform? startLine;
     private Transform? finishLine;
@@ -33,38 +33,38 @@ public class Horse : Script
     public float TrackCompletionPercentage => trackCompletionPercentage;
 
     /// <summary>The x at which the horse halts: the end of the track in its parent's scale; no end without a track.</summary>
-    public float StopX => trackManager is null ? float.PositiveInfinity : trackManager.trackWidth * (Transform.Parent?.LossyScale.X ?? 1f);
+    public float StopX => TrackManager is null ? float.PositiveInfinity : TrackManager.TrackWidth * (Transform.Parent?.LossyScale.X ?? 1f);
 
     protected override IEnumerator? OnStart()
     {
-        newPos = Transform.Position;
+        NewPos = Transform.Position;
         animator = GetComponent<SpriteAnimator>();
-        StartRoutine(velocityRandomizer());
+        StartRoutine(VelocityRandomizer());
         startingPos = Transform.Position;
         return null;
     }
 
-    public IEnumerator velocityRandomizer()
+    private IEnumerator VelocityRandomizer()
     {
         while (true)
         {
-            newVelocity = Random.Range(1.75f, 4f);
+            NewVelocity = Random.Range(1.75f, 4f);
             yield return new WaitSeconds(Random.Range(1.15f, 3.25f));
         }
     }
 
     protected override void OnFrame()
     {
-        if (game is not { IsStarted: true }) return;
+        if (Game is not { IsStarted: true }) return;
         var dt = Time.DeltaTime;
-        Velocity = MathUtil.Lerp(Velocity, newVelocity, dt * 0.5f);
-        newPos.X += Velocity * dt;
-        Transform.Position = newPos;
+        Velocity = MathUtil.Lerp(Velocity, NewVelocity, dt * 0.5f);
+        NewPos.X += Velocity * dt;
+        Transform.Position = NewPos;
         var x = Transform.Position.X;
         // Past the end of the track the horse halts where it is.
         if (x >= StopX) Enabled = false;
-        collisionSphere.Center = new Vector2(x, Transform.Position.Y);
-        if (animator is not null) animator.Speed = Velocity * AnimationSpeedDelta;
+        CollisionSphere.Center = new Vector2(x, Transform.Position.Y);
+        if (animator is not null) animator.Speed = Velocity * animationSpeedDelta;
         trackCompletionPercentage = Completion(x);
     }
 
@@ -82,6 +82,6 @@ public class Horse : Script
         // A finish line past the end of the track could never be reached; the end counts instead.
         var length = MathF.Min(finishLine.Position.X, StopX) - start;
         if (length <= 0) return 1f;
-        return MathUtil.Clamp01((collisionSphere.Radius + x - start) / length);
+        return MathUtil.Clamp01((CollisionSphere.Radius + x - start) / length);
     }
 }

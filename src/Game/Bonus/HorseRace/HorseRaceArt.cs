@@ -9,8 +9,8 @@ public sealed class HorseRaceArt
     public const float PixelsPerUnit = 40f;
     public const int HorseWidth = 112, HorseHeight = 88, GallopFrames = 8;
 
-    private static readonly Lazy<HorseRaceArt> SharedArt = new(() => new HorseRaceArt(), LazyThreadSafetyMode.ExecutionAndPublication);
-    public static HorseRaceArt Shared => SharedArt.Value;
+    private static readonly Lazy<HorseRaceArt> sharedArt = new(() => new HorseRaceArt(), LazyThreadSafetyMode.ExecutionAndPublication);
+    public static HorseRaceArt Shared => sharedArt.Value;
 
     public static readonly Color Gold = Color.FromHex("#FFD54A");
     public static readonly Color Caption = Color.FromHex("#F3E3B5");
@@ -24,7 +24,7 @@ public sealed class HorseRaceArt
 
     public static readonly string[] Names = { "Blue Bolt", "Cyan Comet", "Green Arrow", "Pink Dancer", "Red Rocket", "Yellow Flash" };
 
-    private static readonly (string Coat, string Mane)[] Coats =
+    private static readonly (string Coat, string Mane)[] coats =
     {
         ("#8A4B22", "#2A150B"), ("#B8652E", "#6B3414"), ("#9C9AA0", "#4A4850"),
         ("#3A2A24", "#120C0A"), ("#6E3A1C", "#1E0F08"), ("#C9A25E", "#F1E4C2"),
@@ -103,42 +103,42 @@ public sealed class HorseRaceArt
     /// <summary>A 320 x 400 piece: grandstand, rail, six lanes, rail and hedge; lanes from 70 to 350.</summary>
     private static Texture2D DrawTrackPiece(int variant)
     {
-        const int w = 320, h = 400;
-        var c = new ImageCanvas(w, h);
+        const int W = 320, H = 400;
+        var c = new ImageCanvas(W, H);
         // Grandstand: roof, crowd, front wall.
-        c.FillRect(0, 2, w, 10, Hex("#4A0E2E"));
-        c.FillRect(0, 10, w, 3, Gold);
-        c.FillRect(0, 13, w, 36, Hex("#2A0B3D"));
+        c.FillRect(0, 2, W, 10, Hex("#4A0E2E"));
+        c.FillRect(0, 10, W, 3, Gold);
+        c.FillRect(0, 13, W, 36, Hex("#2A0B3D"));
         var rng = new Random(17 + variant);
         for (var row = 0; row < 4; row++)
-        for (var x = 4 + row % 2 * 4; x < w; x += 8)
+        for (var x = 4 + row % 2 * 4; x < W; x += 8)
         {
             var shirt = SlotArt.Hsv((float)rng.NextDouble(), 0.6f, 0.95f);
             var y = 19 + row * 8;
             c.FillCircle(x, y + 3, 3, shirt);
             c.FillCircle(x, y - 1, 2, Hex("#F0C9A0"));
         }
-        for (var x = variant == 0 ? 40 : 200; x < w; x += 160) c.FillRect(x, 12, 5, 38, Hex("#5B1142"));
-        c.FillRect(0, 49, w, 7, Caption);
+        for (var x = variant == 0 ? 40 : 200; x < W; x += 160) c.FillRect(x, 12, 5, 38, Hex("#5B1142"));
+        c.FillRect(0, 49, W, 7, Caption);
         // Turf: stripes across the lanes make the run readable.
-        for (var x = 0; x < w; x += 40)
+        for (var x = 0; x < W; x += 40)
             c.FillRect(x, 56, 40, 306, x / 40 % 2 == 0 ? Hex("#2E8B3A") : Hex("#277A32"));
-        c.FillRect(0, 56, w, 14, Paint.Linear(0, 56, 0, 70, Hex("#1F5F28"), Hex("#2E8B3A").WithAlpha(0)));
+        c.FillRect(0, 56, W, 14, Paint.Linear(0, 56, 0, 70, Hex("#1F5F28"), Hex("#2E8B3A").WithAlpha(0)));
         // Top rail with posts.
-        for (var x = 10; x < w; x += 40) c.FillRect(x, 56, 4, 14, Color.White);
-        c.FillRect(0, 58, w, 4, Color.White);
+        for (var x = 10; x < W; x += 40) c.FillRect(x, 56, 4, 14, Color.White);
+        c.FillRect(0, 58, W, 4, Color.White);
         // Lane dividers.
         for (var k = 1; k < 6; k++)
         {
             var y = 70 + k * 280f / 6f;
-            for (var x = 0; x < w; x += 20) c.FillRect(x, y - 1, 12, 2, Color.White.WithAlpha(0.35f));
+            for (var x = 0; x < W; x += 20) c.FillRect(x, y - 1, 12, 2, Color.White.WithAlpha(0.35f));
         }
         // Bottom rail and hedge.
-        c.FillRect(0, 350, w, 12, Hex("#1F5F28"));
-        for (var x = 20; x < w; x += 40) c.FillRect(x, 346, 4, 18, Color.White);
-        c.FillRect(0, 348, w, 4, Color.White);
-        c.FillRect(0, 362, w, 38, Hex("#1A4A22"));
-        for (var x = 0; x < w; x += 14) c.FillCircle(x + 7, 366 + x % 28 / 7, 10, Hex("#235C2C"));
+        c.FillRect(0, 350, W, 12, Hex("#1F5F28"));
+        for (var x = 20; x < W; x += 40) c.FillRect(x, 346, 4, 18, Color.White);
+        c.FillRect(0, 348, W, 4, Color.White);
+        c.FillRect(0, 362, W, 38, Hex("#1A4A22"));
+        for (var x = 0; x < W; x += 14) c.FillCircle(x + 7, 366 + x % 28 / 7, 10, Hex("#235C2C"));
         if (variant == 1)
         {
             // A distance post on the rail.
@@ -175,8 +175,8 @@ public sealed class HorseRaceArt
     private static Texture2D DrawHorse(int horse, float t)
     {
         var c = new ImageCanvas(HorseWidth, HorseHeight);
-        var coat = Hex(Coats[horse].Coat);
-        var mane = Hex(Coats[horse].Mane);
+        var coat = Hex(coats[horse].Coat);
+        var mane = Hex(coats[horse].Mane);
         var far = Color.Lerp(coat, Color.Black, 0.35f);
         var silk = Silks[horse];
         var tau = MathF.PI * 2f;
@@ -236,16 +236,16 @@ public sealed class HorseRaceArt
 
     private static Texture2D DrawHorseButton(int i)
     {
-        const int w = 268, h = 62;
-        var c = new ImageCanvas(w, h);
+        const int W = 268, H = 62;
+        var c = new ImageCanvas(W, H);
         var silk = Silks[i];
-        c.FillRoundedRect(0, 0, w, h, 20, Gold);
-        c.FillRoundedRect(3, 3, w - 6, h - 6, 17, Paint.Linear(0, 3, 0, h - 3, Color.Lerp(silk, Color.White, 0.15f), Color.Lerp(silk, Color.Black, 0.55f)));
-        c.FillRoundedRect(8, 5, w - 16, 18, 9, Color.White.WithAlpha(0.18f));
-        c.FillCircle(33, h / 2f, 21, Gold);
-        c.FillCircle(33, h / 2f, 18, Hex("#24061C"));
-        c.DrawText((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 33, h / 2f, 24, Color.White, true);
-        c.DrawText(Names[i].ToUpperInvariant(), 62, h / 2f, 22, Color.White, true, TextAlign.Left, 3, Paint.Solid(Color.Black.WithAlpha(0.55f)));
+        c.FillRoundedRect(0, 0, W, H, 20, Gold);
+        c.FillRoundedRect(3, 3, W - 6, H - 6, 17, Paint.Linear(0, 3, 0, H - 3, Color.Lerp(silk, Color.White, 0.15f), Color.Lerp(silk, Color.Black, 0.55f)));
+        c.FillRoundedRect(8, 5, W - 16, 18, 9, Color.White.WithAlpha(0.18f));
+        c.FillCircle(33, H / 2f, 21, Gold);
+        c.FillCircle(33, H / 2f, 18, Hex("#24061C"));
+        c.DrawText((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 33, H / 2f, 24, Color.White, true);
+        c.DrawText(Names[i].ToUpperInvariant(), 62, H / 2f, 22, Color.White, true, TextAlign.Left, 3, Paint.Solid(Color.Black.WithAlpha(0.55f)));
         return c.ToTexture("horse button " + i);
     }
 
@@ -261,18 +261,18 @@ public sealed class HorseRaceArt
 
     private static Texture2D DrawBanner(string text)
     {
-        const int w = 320, h = 76;
-        var c = new ImageCanvas(w, h);
-        c.FillRoundedRect(0, 0, w, h, 18, Gold);
-        c.FillRoundedRect(4, 4, w - 8, h - 8, 15, Paint.Linear(0, 4, 0, h - 4, Hex("#DC2626"), Hex("#7F1D1D")));
+        const int W = 320, H = 76;
+        var c = new ImageCanvas(W, H);
+        c.FillRoundedRect(0, 0, W, H, 18, Gold);
+        c.FillRoundedRect(4, 4, W - 8, H - 8, 15, Paint.Linear(0, 4, 0, H - 4, Hex("#DC2626"), Hex("#7F1D1D")));
         for (var x = 12; x < 44; x += 8)
         for (var y = 14; y < 62; y += 8)
         {
             var dark = ((x - 12) / 8 + (y - 14) / 8) % 2 == 0;
             c.FillRect(x, y, 8, 8, dark ? Hex("#161616") : Color.White);
-            c.FillRect(w - x - 8, y, 8, 8, dark ? Hex("#161616") : Color.White);
+            c.FillRect(W - x - 8, y, 8, 8, dark ? Hex("#161616") : Color.White);
         }
-        c.DrawText(text, w / 2f, h / 2f, 40, Gold, true, TextAlign.Center, 4, Paint.Solid(Hex("#2B1020")));
+        c.DrawText(text, W / 2f, H / 2f, 40, Gold, true, TextAlign.Center, 4, Paint.Solid(Hex("#2B1020")));
         return c.ToTexture("banner " + text);
     }
 
@@ -295,14 +295,14 @@ public sealed class HorseRaceArt
 
     private static Texture2D DrawMinimapBox()
     {
-        const int w = 796, h = 45;
-        var c = new ImageCanvas(w, h);
-        c.FillRoundedRect(0, 0, w, h, 10, Gold);
-        c.FillRoundedRect(2, 2, w - 4, h - 4, 8, Paint.Linear(0, 2, 0, h - 2, Hex("#3A0A2A"), Hex("#1E0519")));
-        for (var k = 1; k < 6; k++) c.FillRect(8, 3 + k * (19f / 6f + 4) - 0.5f, w - 40, 1, Color.White.WithAlpha(0.12f));
-        for (var y = 3; y < h - 3; y += 4)
-        for (var x = w - 18; x < w - 6; x += 4)
-            c.FillRect(x, y, 4, 4, ((x - w + 18) / 4 + (y - 3) / 4) % 2 == 0 ? Color.White : Hex("#161616"));
+        const int W = 796, H = 45;
+        var c = new ImageCanvas(W, H);
+        c.FillRoundedRect(0, 0, W, H, 10, Gold);
+        c.FillRoundedRect(2, 2, W - 4, H - 4, 8, Paint.Linear(0, 2, 0, H - 2, Hex("#3A0A2A"), Hex("#1E0519")));
+        for (var k = 1; k < 6; k++) c.FillRect(8, 3 + k * (19f / 6f + 4) - 0.5f, W - 40, 1, Color.White.WithAlpha(0.12f));
+        for (var y = 3; y < H - 3; y += 4)
+        for (var x = W - 18; x < W - 6; x += 4)
+            c.FillRect(x, y, 4, 4, ((x - W + 18) / 4 + (y - 3) / 4) % 2 == 0 ? Color.White : Hex("#161616"));
         return c.ToTexture("minimap box");
     }
 

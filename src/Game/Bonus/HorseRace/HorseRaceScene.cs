@@ -21,7 +21,7 @@ public static class HorseRaceScene
     /// <summary>Lane centres, lane 1 at the back (top of the screen).</summary>
     public static readonly float[] LaneY = Enumerable.Range(0, 6).Select(k => (240f - (150f + 280f / 6f * (k + 0.5f))) / 40f).ToArray();
 
-    private static readonly string[] PickMethods =
+    private static readonly string[] pickMethods =
         { "ButtonHorseBlue", "ButtonHorseCyan", "ButtonHorseGreen", "ButtonHorsePink", "ButtonHorseRed", "ButtonHorseYellow" };
 
     public static void Register(World world)
@@ -35,7 +35,7 @@ public static class HorseRaceScene
     }
 
     /// <summary>A design point (800 x 480, origin top left) as a UI-camera world point.</summary>
-    public static Vector3 Ui(float px, float py) => new((px - 400f) / 40f, (240f - py) / 40f, 0);
+    private static Vector3 Ui(float px, float py) => new((px - 400f) / 40f, (240f - py) / 40f, 0);
 
     public static void Build(World world)
     {
@@ -71,7 +71,7 @@ public static class HorseRaceScene
 
         // The rules and the camera run after the horses each frame, so a crossing counts in the frame it happens.
         var manager = world.CreateObject("GameManager");
-        var game = new Game();
+        var game = new RaceGame();
         game.StartRaceAudio = Sound(world, manager, "StartRaceAudio", sounds.StartSignal, 0.8f, false);
         game.HorsesNoiseAudio = Sound(world, manager, "HorsesNoiseAudio", sounds.Hooves, 0.5f, true);
         game.EndRaceAudio = Sound(world, manager, "EndRaceAudio", sounds.Finish, 0.9f, false);
@@ -81,7 +81,7 @@ public static class HorseRaceScene
         game.MinimapItem = new GuiStyle("MinimapItem") { Normal = { Background = art.MinimapItem }, FixedWidth = 18, FixedHeight = 6 };
 
         var horses = world.CreateObject("Horses");
-        var infos = new Game.HorseInfo[6];
+        var infos = new RaceGame.HorseInfo[6];
         for (var i = 0; i < 6; i++)
         {
             var go = world.CreateObject("Horse " + (i + 1), horses);
@@ -90,10 +90,10 @@ public static class HorseRaceScene
             go.Add(new SpriteAnimator { Frames = art.HorseFrames[i], FramesPerSecond = 12 });
             var horse = go.Add(new Horse
             {
-                MinimapColor = HorseRaceArt.Silks[i], Velocity = HorseStartVelocity, Name = HorseRaceArt.Names[i], game = game,
-                trackManager = trackManager, collisionSphere = new Sphere2(new Vector2(go.Transform.Position.X, LaneY[i]), HorseRadius),
+                MinimapColor = HorseRaceArt.Silks[i], Velocity = HorseStartVelocity, Name = HorseRaceArt.Names[i], Game = game,
+                TrackManager = trackManager, CollisionSphere = new Circle(new Vector2(go.Transform.Position.X, LaneY[i]), HorseRadius),
             });
-            infos[i] = new Game.HorseInfo { HorseScripts = horse };
+            infos[i] = new RaceGame.HorseInfo { HorseScripts = horse };
         }
         game.HorsesInfo = infos;
         manager.Add(game);
@@ -116,7 +116,7 @@ public static class HorseRaceScene
         return go.Add(new AudioSource { Clip = clip, Volume = volume, Loop = loop });
     }
 
-    private static void BuildUi(World world, HorseRaceArt art, Game game, GameObject manager, AudioSource click)
+    private static void BuildUi(World world, HorseRaceArt art, RaceGame game, GameObject manager, AudioSource click)
     {
         var uiCamObject = world.CreateObject("UICamera");
         uiCamObject.Layer = UiLayer;
@@ -156,8 +156,8 @@ public static class HorseRaceScene
         var pick = Obj("ButtonHorseOff", Ui(490, 240));
         pick.Add(new SpriteRenderer { Sprite = art.Panel, SortingOrder = 0 });
         for (var i = 0; i < 6; i++)
-            Button("Horse Button " + (i + 1), art.HorseButtons[i], Ui(i % 2 == 0 ? 345 : 635, 162 + i / 2 * 74), pick, PickMethods[i]);
-        Text("Pays", "STAKE " + Num.Text(Game.StandardCredits) + "   1ST x10   2ND x5   3RD x2   4TH-6TH x1",
+            Button("Horse Button " + (i + 1), art.HorseButtons[i], Ui(i % 2 == 0 ? 345 : 635, 162 + i / 2 * 74), pick, pickMethods[i]);
+        Text("Pays", "STAKE " + Num.Text(RaceGame.StandardCredits) + "   1ST x10   2ND x5   3RD x2   4TH-6TH x1",
             Ui(490, 384), 0.42f, HorseRaceArt.Caption, pick);
         game.ButtonHorseOff = pick;
 
@@ -167,7 +167,7 @@ public static class HorseRaceScene
         var badgeText = Text("Pick", "", Ui(135, 62), 0.4f, HorseRaceArt.Gold, hud);
         var marker = Obj("Marker", Vector3.Zero, hud, RaceLayer);
         marker.Add(new SpriteRenderer { Sprite = art.Marker, SortingOrder = 30 });
-        hud.Add(new PickBadge { game = game, Label = badgeText, Marker = marker.Transform });
+        hud.Add(new PickBadge { Game = game, Label = badgeText, Marker = marker.Transform });
         hud.SetActive(false);
         game.Horse = hud;
 
@@ -184,10 +184,10 @@ public static class HorseRaceScene
         Text("Caption", "YOU WIN", Ui(400, 318), 0.6f, HorseRaceArt.Caption, results);
         game.FinishText[6] = Text("Win", "...", Ui(400, 352), 0.95f, HorseRaceArt.Gold, results);
         results.SetActive(false);
-        game.youWinText = results;
+        game.YouWinText = results;
 
-        var collect = Button("buttoncollect", art.CollectButton, Ui(400, 398), null, "Back");
+        var collect = Button("buttoncollect", art.CollectButton, Ui(400, 398), null, nameof(RaceGame.Back));
         collect.SetActive(false);
-        game.buttoncollect = collect;
+        game.CollectButton = collect;
     }
 }

@@ -5,8 +5,8 @@ namespace Tamber.Game.Bonus.HorseRace;
 /// <summary>The race's sounds, synthesised once per run.</summary>
 public sealed class HorseRaceSounds
 {
-    private static readonly Lazy<HorseRaceSounds> SharedSounds = new(() => new HorseRaceSounds(), LazyThreadSafetyMode.ExecutionAndPublication);
-    public static HorseRaceSounds Shared => SharedSounds.Value;
+    private static readonly Lazy<HorseRaceSounds> sharedSounds = new(() => new HorseRaceSounds(), LazyThreadSafetyMode.ExecutionAndPublication);
+    public static HorseRaceSounds Shared => sharedSounds.Value;
 
     public AudioClip StartSignal { get; }
     public AudioClip Hooves { get; }

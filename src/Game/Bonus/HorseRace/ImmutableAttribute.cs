@@ -4,7 +4,7 @@ namespace Tamber.Game.Bonus.HorseRace;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class ImmutableAttribute : Attribute
 {
-    public bool isEnabled;
+    private bool isEnabled;
 
     public ImmutableAttribute() => isEnabled = true;
 

@@ -53,15 +53,15 @@ public class RaceButton : Script
 /// <summary>While the race runs: the player's pick in a badge and a marker over the player's horse.</summary>
 public class PickBadge : Script
 {
-    public Game? game;
+    public RaceGame? Game;
     public TextMesh? Label;
     public Transform? Marker;
 
     protected override void OnFrame()
     {
-        if (game?.playerHorse is not { } horse) return;
+        if (Game?.PlayerHorse is not { } horse) return;
         // The results panel takes over the screen.
-        if (game.ResultsShown)
+        if (Game.ResultsShown)
         {
             GameObject.SetActive(false);
             return;

@@ -8,7 +8,7 @@ public class SpriteAnimator : Script
     public Sprite[] Frames = Array.Empty<Sprite>();
     public float FramesPerSecond = 12f;
     public float Speed;
-    public float phase;
+    private float phase;
 
     private SpriteRenderer? target;
 

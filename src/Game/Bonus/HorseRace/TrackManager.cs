@@ -7,8 +7,8 @@ namespace Tamber.Game.Bonus.HorseRace;
 /// <summary>Lays the track's pieces (its children) end to end and measures the track.</summary>
 public class TrackManager : Script
 {
-    public float trackWidth;
-    public float partsCount;
+    private float trackWidth;
+    private float partsCount;
 
     public float TrackWidth => trackWidth;
 
@@ -18,7 +18,7 @@ public class TrackManager : Script
         return null;
     }
 
-    public void LayOut()
+    private void LayOut()
     {
         trackWidth = 0;
         partsCount = Transform.ChildCount;

@@ -19,19 +19,19 @@ public sealed class MemoryArt
     };
 
     private static MemoryArt? shared;
-    private static readonly object Gate = new();
+    private static readonly object gate = new();
 
     public static MemoryArt Shared
     {
         get
         {
-            lock (Gate) return shared ??= new MemoryArt();
+            lock (gate) return shared ??= new MemoryArt();
         }
     }
 
     public static readonly Color Gold = SlotArt.Gold;
     public static readonly Color Caption = SlotArt.Caption;
-    private static readonly Color Ink = Color.FromHex("#2B1020");
+    private static readonly Color ink = Color.FromHex("#2B1020");
 
     public const string TitleSprite = "title";
     public const string PanelSprite = "result panel";
@@ -136,29 +136,29 @@ public sealed class MemoryArt
 
     private static Texture2D DrawBack()
     {
-        const int w = CardPixelsWide, h = CardPixelsHigh;
-        var c = new ImageCanvas(w, h);
-        c.FillRoundedRect(0, 0, w, h, 18, Gold);
-        c.FillRoundedRect(6, 6, w - 12, h - 12, 14, Down(6, h - 6, "#7A1748", "#3A0A2A"));
+        const int W = CardPixelsWide, H = CardPixelsHigh;
+        var c = new ImageCanvas(W, H);
+        c.FillRoundedRect(0, 0, W, H, 18, Gold);
+        c.FillRoundedRect(6, 6, W - 12, H - 12, 14, Down(6, H - 6, "#7A1748", "#3A0A2A"));
         // A lattice of thin gold diamonds.
         var lattice = new Path();
-        for (var k = -h; k < w + h; k += 22)
+        for (var k = -H; k < W + H; k += 22)
         {
-            lattice.MoveTo(k, 12).LineTo(k + h, 12 + h);
-            lattice.MoveTo(k, h - 12).LineTo(k + h, -12);
+            lattice.MoveTo(k, 12).LineTo(k + H, 12 + H);
+            lattice.MoveTo(k, H - 12).LineTo(k + H, -12);
         }
-        var pattern = new ImageCanvas(w, h);
+        var pattern = new ImageCanvas(W, H);
         pattern.StrokePath(lattice, 1.6f, Gold.WithAlpha(0.35f));
-        var inner = new ImageCanvas(w, h);
-        inner.FillRoundedRect(16, 16, w - 32, h - 32, 10, Color.White);
+        var inner = new ImageCanvas(W, H);
+        inner.FillRoundedRect(16, 16, W - 32, H - 32, 10, Color.White);
         Mask(pattern, inner);
         c.Blit(pattern, 0, 0);
-        c.StrokeRoundedRect(16, 16, w - 32, h - 32, 10, 2.5f, Gold);
+        c.StrokeRoundedRect(16, 16, W - 32, H - 32, 10, 2.5f, Gold);
         // Medallion.
-        c.FillCircle(w / 2f, h / 2f, 44, Gold);
-        c.FillCircle(w / 2f, h / 2f, 39, Shine(w / 2f - 12, h / 2f - 14, 60, "#8E2A5F", "#2A0B3D"));
-        c.FillPath(new Path().AddStar(w / 2f, h / 2f, 30, 13, 5, -MathF.PI / 2), Shine(w / 2f - 6, h / 2f - 8, 36, "#FFF3B0", "#E0A100"));
-        c.FillEllipse(w / 2f, 36, 50, 10, Color.White.WithAlpha(0.12f));
+        c.FillCircle(W / 2f, H / 2f, 44, Gold);
+        c.FillCircle(W / 2f, H / 2f, 39, Shine(W / 2f - 12, H / 2f - 14, 60, "#8E2A5F", "#2A0B3D"));
+        c.FillPath(new Path().AddStar(W / 2f, H / 2f, 30, 13, 5, -MathF.PI / 2), Shine(W / 2f - 6, H / 2f - 8, 36, "#FFF3B0", "#E0A100"));
+        c.FillEllipse(W / 2f, 36, 50, 10, Color.White.WithAlpha(0.12f));
         return c.ToTexture("card back");
     }
 
@@ -172,22 +172,22 @@ public sealed class MemoryArt
 
     private static Texture2D DrawFace(Face face)
     {
-        const int w = CardPixelsWide, h = CardPixelsHigh;
-        var c = new ImageCanvas(w, h);
-        c.FillRoundedRect(0, 0, w, h, 18, Gold);
-        c.FillRoundedRect(5, 5, w - 10, h - 10, 14, Down(5, h - 5, "#FFF8E7", "#F1D9A8"));
-        c.StrokeRoundedRect(12, 12, w - 24, h - 24, 10, 1.5f, Color.FromHex("#C9A24B"));
+        const int W = CardPixelsWide, H = CardPixelsHigh;
+        var c = new ImageCanvas(W, H);
+        c.FillRoundedRect(0, 0, W, H, 18, Gold);
+        c.FillRoundedRect(5, 5, W - 10, H - 10, 14, Down(5, H - 5, "#FFF8E7", "#F1D9A8"));
+        c.StrokeRoundedRect(12, 12, W - 24, H - 24, 10, 1.5f, Color.FromHex("#C9A24B"));
         var icon = DrawIcon(face.Name, 128);
-        c.Blit(icon, (w - 128) / 2f, 18);
+        c.Blit(icon, (W - 128) / 2f, 18);
         // The value on a wine ribbon.
-        c.FillRoundedRect(20, h - 62, w - 40, 42, 12, Gold);
-        c.FillRoundedRect(23, h - 59, w - 46, 36, 10, Down(h - 59, h - 23, "#7A1748", "#3A0A2A"));
-        c.DrawText(Num.Text(face.Value), w / 2f, h - 41, 28, Gold, true, TextAlign.Center, 2, Paint.Solid(Ink));
+        c.FillRoundedRect(20, H - 62, W - 40, 42, 12, Gold);
+        c.FillRoundedRect(23, H - 59, W - 46, 36, 10, Down(H - 59, H - 23, "#7A1748", "#3A0A2A"));
+        c.DrawText(Num.Text(face.Value), W / 2f, H - 41, 28, Gold, true, TextAlign.Center, 2, Paint.Solid(ink));
         return c.ToTexture("card " + face.Name);
     }
 
     /// <summary>A face's symbol on a transparent square of s pixels.</summary>
-    public static ImageCanvas DrawIcon(string name, int s)
+    private static ImageCanvas DrawIcon(string name, int s)
     {
         var c = new ImageCanvas(s, s);
         var k = s / 128f;
@@ -200,7 +200,7 @@ public sealed class MemoryArt
                     var x = X(64 + dx);
                     var y = X(58 + dy);
                     c.FillCircle(x, y, X(23), Shine(x - X(7), y - X(8), X(30), "#7EE08A", "#1B7A2E"));
-                    c.StrokeCircle(x, y, X(23), X(3), Ink);
+                    c.StrokeCircle(x, y, X(23), X(3), ink);
                 }
                 c.StrokePath(new Path().MoveTo(X(64), X(66)).QuadTo(X(70), X(100), X(88), X(120)), X(8), Color.FromHex("#1B5E20"));
                 c.FillCircle(X(64), X(58), X(9), Color.FromHex("#FFD54A"));
@@ -212,7 +212,7 @@ public sealed class MemoryArt
                     .CubicTo(X(94), X(50), X(96), X(14), X(64), X(14)).Close();
                 c.FillCircle(X(64), X(110), X(12), Shine(X(60), X(106), X(14), "#FFE9A8", "#B7791F"));
                 c.FillPath(bell, Shine(X(48), X(40), X(90), "#FFF3B0", "#C27C0E"));
-                c.StrokePath(bell, X(3.5f), Ink);
+                c.StrokePath(bell, X(3.5f), ink);
                 c.FillEllipse(X(48), X(44), X(8), X(18), Color.White.WithAlpha(0.55f));
                 c.FillCircle(X(64), X(12), X(7), Color.FromHex("#C27C0E"));
                 break;
@@ -226,7 +226,7 @@ public sealed class MemoryArt
                     .MoveTo(X(94), X(26)).LineTo(X(80), X(52)).LineTo(X(64), X(118))
                     .MoveTo(X(48), X(52)).LineTo(X(64), X(26)).LineTo(X(80), X(52));
                 c.StrokePath(facets, X(2), Color.White.WithAlpha(0.6f));
-                c.StrokePath(gem, X(3.5f), Ink);
+                c.StrokePath(gem, X(3.5f), ink);
                 c.FillPath(new Path().MoveTo(X(36), X(30)).LineTo(X(46), X(30)).LineTo(X(30), X(48)).LineTo(X(20), X(48)).Close(), Color.White.WithAlpha(0.7f));
                 break;
             }
@@ -240,7 +240,7 @@ public sealed class MemoryArt
     private static ImageCanvas DrawTitle()
     {
         var c = new ImageCanvas(232, 96);
-        c.DrawText("MEMORY", 116, 34, 40, Paint.Linear(0, 14, 0, 54, Color.FromHex("#FFF3B0"), Color.FromHex("#E0A100")), true, TextAlign.Center, 4, Paint.Solid(Ink));
+        c.DrawText("MEMORY", 116, 34, 40, Paint.Linear(0, 14, 0, 54, Color.FromHex("#FFF3B0"), Color.FromHex("#E0A100")), true, TextAlign.Center, 4, Paint.Solid(ink));
         c.DrawText("Open three alike to win!", 116, 76, 17, Caption, true);
         return c;
     }
@@ -251,25 +251,25 @@ public sealed class MemoryArt
         c.FillRoundedRect(0, 0, w, h, 20, Gold);
         c.FillRoundedRect(4, 4, w - 8, h - 8, 17, Down(4, h - 4, "#8E1B55", "#3A0A2A"));
         c.StrokeRoundedRect(10, 10, w - 20, h - 20, 12, 1.5f, Gold.WithAlpha(0.5f));
-        c.DrawText("YOU WIN!", w / 2f, 44, 36, Paint.Linear(0, 26, 0, 62, Color.FromHex("#FFF3B0"), Color.FromHex("#E0A100")), true, TextAlign.Center, 4, Paint.Solid(Ink));
+        c.DrawText("YOU WIN!", w / 2f, 44, 36, Paint.Linear(0, 26, 0, 62, Color.FromHex("#FFF3B0"), Color.FromHex("#E0A100")), true, TextAlign.Center, 4, Paint.Solid(ink));
         return c;
     }
 
     private static ImageCanvas DrawButton(string text, float light)
     {
-        const int w = 200, h = 56;
-        var c = new ImageCanvas(w + 8, h + 8);
+        const int W = 200, H = 56;
+        var c = new ImageCanvas(W + 8, H + 8);
         Color top = Color.FromHex("#27C24C"), bottom = Color.FromHex("#0B7A2A");
         if (light < 0)
         {
             top = Color.Lerp(top, Color.Black, -light);
             bottom = Color.Lerp(bottom, Color.Black, -light);
         }
-        c.FillRoundedRect(4, 6, w, h, h / 2f, Color.Black.WithAlpha(0.35f));
-        c.FillRoundedRect(4, 4, w, h, h / 2f, Color.FromHex("#FFE082"));
-        c.FillRoundedRect(7, 7, w - 6, h - 6, (h - 6) / 2f, Paint.Linear(0, 7, 0, h + 1, top, bottom));
-        c.FillRoundedRect(12, 9, w - 16, (h - 6) / 2.4f, (h - 6) / 4f, Color.White.WithAlpha(0.22f));
-        c.DrawText(text, 4 + w / 2f, 4 + h / 2f + 1, 24, Color.White, true, TextAlign.Center, 2, Paint.Solid(Color.Black.WithAlpha(0.5f)));
+        c.FillRoundedRect(4, 6, W, H, H / 2f, Color.Black.WithAlpha(0.35f));
+        c.FillRoundedRect(4, 4, W, H, H / 2f, Color.FromHex("#FFE082"));
+        c.FillRoundedRect(7, 7, W - 6, H - 6, (H - 6) / 2f, Paint.Linear(0, 7, 0, H + 1, top, bottom));
+        c.FillRoundedRect(12, 9, W - 16, (H - 6) / 2.4f, (H - 6) / 4f, Color.White.WithAlpha(0.22f));
+        c.DrawText(text, 4 + W / 2f, 4 + H / 2f + 1, 24, Color.White, true, TextAlign.Center, 2, Paint.Solid(Color.Black.WithAlpha(0.5f)));
         return c;
     }
 }

@@ -9,18 +9,18 @@ public class MemoryCard : Script
     public const string ShowClip = "Flip_show";
     public const string HideClip = "Flip_hide";
 
-    public int cardnumber;
-    public Logic? logic;
-    public bool selected;
-    public bool winner;
-    public int cardValue;
+    public int CardNumber;
+    private MemoryGame? game;
+    public bool Selected;
+    public bool Winner;
+    public int CardValue;
 
     /// <summary>The card's renderer: material 0 is the back, material 1 the face.</summary>
-    public MeshRenderer? Renderer => GameObject.GetComponentInChildren<MeshRenderer>(true);
+    private MeshRenderer? Renderer => GameObject.GetComponentInChildren<MeshRenderer>(true);
 
     public ClipAnimation? Animation => GameObject.GetComponent<ClipAnimation>();
 
-    public AudioSource? Audio => GameObject.GetComponent<AudioSource>();
+    private AudioSource? Audio => GameObject.GetComponent<AudioSource>();
 
     /// <summary>The material that shows the face.</summary>
     public Material? Face => Renderer is { Materials.Length: > 1 } r ? r.Materials[1] : null;
@@ -31,25 +31,25 @@ public class MemoryCard : Script
         return null;
     }
 
-    private Logic? FindLogic()
+    private MemoryGame? FindLogic()
     {
-        logic ??= World.MainCamera()?.GameObject.GetComponent<Logic>();
-        if (logic is null) Log.Error($"Memory card '{GameObject.Name}': no Logic on the main camera");
-        return logic;
+        game ??= World.MainCamera()?.GameObject.GetComponent<MemoryGame>();
+        if (game is null) Log.Error($"Memory card '{GameObject.Name}': no Logic on the main camera");
+        return game;
     }
 
     public void SetMemorycard(Texture2D? t, int number, int value)
     {
         if (Face is { } face) face.Texture = t;
         else Log.Error($"Memory card '{GameObject.Name}' has no face material");
-        cardValue = value;
-        cardnumber = number;
+        CardValue = value;
+        CardNumber = number;
     }
 
     public void Show()
     {
-        if (selected) return;
-        selected = true;
+        if (Selected) return;
+        Selected = true;
         Animation?.Play(ShowClip);
         Audio?.Play();
         // A tap may come in the frame the card was laid out, before its start ran.
@@ -60,7 +60,7 @@ public class MemoryCard : Script
     public void Hide()
     {
         Animation?.Play(HideClip);
-        selected = false;
+        Selected = false;
     }
 
     public void RemoveCard()
@@ -69,7 +69,7 @@ public class MemoryCard : Script
         StartRoutine(Remove());
     }
 
-    public IEnumerator Remove()
+    private IEnumerator Remove()
     {
         yield return new WaitSeconds(0.5f);
         World.Destroy(GameObject);

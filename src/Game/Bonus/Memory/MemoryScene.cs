@@ -22,7 +22,7 @@ public static class MemoryScene
         ArtWarmUp.Later(Name, () => _ = MemoryArt.Shared);
     }
 
-    public static void Build(World world) => Build(world, MemoryArt.Faces);
+    private static void Build(World world) => Build(world, MemoryArt.Faces);
 
     /// <summary>Builds the scene with the given faces (face number = index).</summary>
     public static void Build(World world, IReadOnlyList<MemoryArt.Face> faces)
@@ -51,10 +51,10 @@ public static class MemoryScene
         tableSprite.SortingOrder = -100;
 
         var shuffle = cameraObject.AddComponent<Shuffle>();
-        shuffle.memorycard = CardTemplate(art);
-        shuffle.cards = faces.Select(f => FaceTexture(art, f)).ToArray();
-        shuffle.value = faces.Select(f => f.Value).ToArray();
-        cameraObject.AddComponent<Logic>();
+        shuffle.CardTemplate = CardTemplate(art);
+        shuffle.Cards = faces.Select(f => FaceTexture(art, f)).ToArray();
+        shuffle.Value = faces.Select(f => f.Value).ToArray();
+        cameraObject.AddComponent<MemoryGame>();
         cameraObject.AddComponent<ClickController>();
 
         BuildUi(world, art, faces);
@@ -69,20 +69,20 @@ public static class MemoryScene
     private static Mesh? cardMesh;
 
     /// <summary>A flat card: the back faces up (sub-mesh 0), the face down (sub-mesh 1), shown by a half turn about Z.</summary>
-    public static Mesh CardMesh => cardMesh ??= MakeCardMesh();
+    private static Mesh CardMesh => cardMesh ??= MakeCardMesh();
 
     private static Mesh MakeCardMesh()
     {
-        const float w = MemoryArt.CardWidth / 2, h = MemoryArt.CardHeight / 2, y = 0.01f;
+        const float W = MemoryArt.CardWidth / 2, H = MemoryArt.CardHeight / 2, Y = 0.01f;
         var mesh = new Mesh
         {
             Name = "card",
             Vertices = new[]
             {
                 // Back, seen from above: top left, top right, bottom right, bottom left.
-                new Vector3(-w, y, h), new Vector3(w, y, h), new Vector3(w, y, -h), new Vector3(-w, y, -h),
+                new Vector3(-W, Y, H), new Vector3(W, Y, H), new Vector3(W, Y, -H), new Vector3(-W, Y, -H),
                 // Face, in the same screen order once the card has turned over.
-                new Vector3(w, -y, h), new Vector3(-w, -y, h), new Vector3(-w, -y, -h), new Vector3(w, -y, -h),
+                new Vector3(W, -Y, H), new Vector3(-W, -Y, H), new Vector3(-W, -Y, -H), new Vector3(W, -Y, -H),
             },
             Uv = new[]
             {
@@ -95,7 +95,7 @@ public static class MemoryScene
         return mesh;
     }
 
-    public static AnimationClipData FlipClip(string name, float from, float to) => new(name,
+    private static AnimationClipData FlipClip(string name, float from, float to) => new(name,
         new AnimationTrack(AnimationTrack.Property.LocalEulerZ, (0f, new Vector3(from, 0, 0)), (FlipSeconds, new Vector3(to, 0, 0))) { Path = "Body" },
         // A little lift toward the viewer while it turns.
         new AnimationTrack(AnimationTrack.Property.LocalScale, (0f, Vector3.One), (FlipSeconds / 2, new Vector3(1.12f)), (FlipSeconds, Vector3.One)) { Path = "Body" });
@@ -159,7 +159,7 @@ public static class MemoryScene
     /// <summary>The side column on the UI-controls layer, in the 800 x 480 design's pixels.</summary>
     private static void BuildUi(World world, MemoryArt art, IReadOnlyList<MemoryArt.Face> faces)
     {
-        var root = world.CreateObject(Logic.UiRootName);
+        var root = world.CreateObject(MemoryGame.UiRootName);
         var manager = root.AddComponent<ControlManager>();
         manager.DefaultAtlas = art.Ui;
 
@@ -184,8 +184,8 @@ public static class MemoryScene
         Label(Add<LabelControl>(panel, MemoryScoreInfo.DescriptionName, 560, 242, 216, 32), "", 20, Color.White);
         panel.GameObject.AddComponent<AudioSource>().Clip = art.WinSound;
         var info = panel.GameObject.AddComponent<MemoryScoreInfo>();
-        info.fadeIn = FloatTween.Opacity(panel, 0, 1, 0.5f);
-        info.fadeOut = FloatTween.Opacity(panel, 1, 0, 0.5f);
+        info.FadeIn = FloatTween.Opacity(panel, 0, 1, 0.5f);
+        info.FadeOut = FloatTween.Opacity(panel, 1, 0, 0.5f);
 
         var button = Add<ButtonControl>(manager, "LoadLevelButton", 564, 363, 0, 0);
         button.SpriteName = MemoryArt.ButtonSprite;

@@ -8,10 +8,10 @@ public class MemoryScoreInfo : Script
 {
     public const string DescriptionName = "Description";
 
-    public Control? thisControl;
-    public FloatTween? fadeIn;
-    public FloatTween? fadeOut;
-    public MemoryScore memoryScore = new();
+    private Control? thisControl;
+    public FloatTween? FadeIn;
+    public FloatTween? FadeOut;
+    private MemoryScore memoryScore = new();
 
     protected override IEnumerator? OnStart()
     {
@@ -23,10 +23,10 @@ public class MemoryScoreInfo : Script
 
     public void GameFinished()
     {
-        fadeIn?.Play();
+        FadeIn?.Play();
         GameObject.GetComponent<AudioSource>()?.Play();
         var description = Transform.Find(DescriptionName)?.GameObject.GetComponent<LabelControl>();
         if (description is null) Log.Error($"Memory result panel has no label '{DescriptionName}'");
-        else description.Text = " you win " + Num.Text(memoryScore.getCoins()) + " coins";
+        else description.Text = " you win " + Num.Text(memoryScore.GetCoins()) + " coins";
     }
 }

@@ -7,7 +7,7 @@ namespace Tamber.Game.Bonus.Memory;
 /// <summary>Builds the deck (every face three times), shuffles it and lays the cards out face down.</summary>
 public class Shuffle : Script
 {
-    public sealed record Card(int number, Texture2D? texture, int cardValue);
+    public sealed record Card(int Number, Texture2D? Texture, int CardValue);
 
     public const int Columns = 4;
     public const float Spacing = 1.2f;
@@ -15,29 +15,29 @@ public class Shuffle : Script
     public const float RevealStep = 0.3f;
     public static readonly Color Dimmed = new(0.5f, 0.5f, 0.5f, 0.5f);
 
-    public Template? memorycard;
-    public Texture2D?[] cards = Array.Empty<Texture2D?>();
-    public int[] value = Array.Empty<int>();
-    public List<Card> cardslist = new();
-    public List<MemoryCard> allMemoryCard = new();
+    public Template? CardTemplate;
+    public Texture2D?[] Cards = Array.Empty<Texture2D?>();
+    public int[] Value = Array.Empty<int>();
+    private List<Card> cardList = new();
+    public List<MemoryCard> AllMemoryCard = new();
 
     protected override IEnumerator? OnStart()
     {
-        if (cards.Length == 0)
+        if (Cards.Length == 0)
         {
             Log.Error("Memory: the scene has no card faces; the game ends with no win");
             return EndWithoutWin();
         }
-        if (value.Length < cards.Length)
+        if (Value.Length < Cards.Length)
         {
-            Log.Error($"Memory: {cards.Length} faces but only {value.Length} values; the deck is not laid out and the game ends with no win");
+            Log.Error($"Memory: {Cards.Length} faces but only {Value.Length} values; the deck is not laid out and the game ends with no win");
             return EndWithoutWin();
         }
-        for (var i = 0; i < cards.Length; i++)
+        for (var i = 0; i < Cards.Length; i++)
             for (var k = 0; k < 3; k++)
-                cardslist.Add(new Card(i, cards[i], value[i]));
+                cardList.Add(new Card(i, Cards[i], Value[i]));
         ShuffleCards();
-        return allMemoryCard.Count == 0 ? EndWithoutWin() : null;
+        return AllMemoryCard.Count == 0 ? EndWithoutWin() : null;
     }
 
     /// <summary>A scene with nothing to play ends with a win of 0 and the way back, so the player is never stuck in it.</summary>
@@ -45,29 +45,29 @@ public class Shuffle : Script
     {
         // One frame, so the result panel and the return button have set themselves up first.
         yield return null;
-        var logic = GameObject.GetComponent<Logic>() ?? World.MainCamera()?.GameObject.GetComponent<Logic>();
+        var logic = GameObject.GetComponent<MemoryGame>() ?? World.MainCamera()?.GameObject.GetComponent<MemoryGame>();
         if (logic is null)
         {
             Log.Error("Memory: no Logic on the main camera to end the game");
             yield break;
         }
         if (logic.Finished) yield break;
-        logic.winScore = 0;
+        logic.WinScore = 0;
         logic.GameEnd();
     }
 
-    public void ShuffleCards()
+    private void ShuffleCards()
     {
-        var n = cardslist.Count;
-        var logic = World.MainCamera()?.GameObject.GetComponent<Logic>();
+        var n = cardList.Count;
+        var logic = World.MainCamera()?.GameObject.GetComponent<MemoryGame>();
         if (logic is null) Log.Error("Memory: no Logic on the main camera");
         else
         {
-            logic.setsofcards = cards.Length;
+            logic.SetsOfCards = Cards.Length;
             // Room for every card: a deck of any size ends on a third card of some face before it runs out.
-            logic.cards = new MemoryCard?[n];
+            logic.Cards = new MemoryCard?[n];
         }
-        var left = new List<Card>(cardslist);
+        var left = new List<Card>(cardList);
         var shuffled = new List<Card>(n);
         for (var i = 0; i < n; i++)
         {
@@ -75,7 +75,7 @@ public class Shuffle : Script
             shuffled.Add(left[j]);
             left.RemoveAt(j);
         }
-        cardslist = shuffled;
+        cardList = shuffled;
         SpawnCards();
     }
 
@@ -86,17 +86,17 @@ public class Shuffle : Script
         return new Vector3(Spacing * (i % Columns) - 1.8f, 0, Spacing * (i / Columns) - 0.5f * rows + 0.2f);
     }
 
-    public void SpawnCards()
+    private void SpawnCards()
     {
-        if (memorycard is null)
+        if (CardTemplate is null)
         {
             Log.Error("Memory: no card template; the deck is not laid out");
             return;
         }
-        var n = cardslist.Count;
+        var n = cardList.Count;
         for (var i = 0; i < n; i++)
         {
-            var card = World.Instantiate(memorycard);
+            var card = World.Instantiate(CardTemplate);
             card.Transform.LocalPosition = SlotPosition(i, n);
             var mc = card.GetComponentInChildren<MemoryCard>(true);
             if (mc is null)
@@ -105,20 +105,20 @@ public class Shuffle : Script
                 World.DestroyImmediate(card);
                 continue;
             }
-            var record = cardslist[i];
-            mc.SetMemorycard(record.texture, record.number, record.cardValue);
-            allMemoryCard.Add(mc);
+            var record = cardList[i];
+            mc.SetMemorycard(record.Texture, record.Number, record.CardValue);
+            AllMemoryCard.Add(mc);
         }
     }
 
     public IEnumerator ShowAllMemoryCard()
     {
         yield return new WaitSeconds(RevealDelay);
-        foreach (var mc in allMemoryCard)
-            if (!mc.winner && mc.Face is { } face) face.Color = Dimmed;
-        foreach (var mc in allMemoryCard)
+        foreach (var mc in AllMemoryCard)
+            if (!mc.Winner && mc.Face is { } face) face.Color = Dimmed;
+        foreach (var mc in AllMemoryCard)
         {
-            if (mc.selected) continue;
+            if (mc.Selected) continue;
             mc.Animation?.Play(MemoryCard.ShowClip);
             yield return new WaitSeconds(RevealStep);
         }

@@ -13,10 +13,10 @@ public class SelectionInfo : Script
     private Control? thisControl;
 
     /// <summary>Played when a prize is shown.</summary>
-    public FloatTween? fadeIn;
+    public FloatTween? FadeIn;
 
     /// <summary>Played when the shown prize is given up.</summary>
-    public FloatTween? fadeOut;
+    public FloatTween? FadeOut;
 
     private WheelScore wheelScore = new();
     private bool isDisplay;
@@ -31,7 +31,7 @@ public class SelectionInfo : Script
         return null;
     }
 
-    public void OnControlSelected(dffcWheel container, Control child)
+    public void OnControlSelected(PrizeWheel container, Control child)
     {
         // Everything the prize needs is looked up first: a half-shown prize would be worse than none.
         var icon = Transform.Find("Icon")?.GameObject.GetComponent<SpriteControl>();
@@ -48,18 +48,18 @@ public class SelectionInfo : Script
             Log.Error("SelectionInfo: nothing shown or stored, the prize lacks " + string.Join(", ", missing));
             return;
         }
-        fadeIn?.Play();
+        FadeIn?.Play();
         GetComponent<AudioSource>()?.Play();
         icon.Atlas = picture.Atlas;
         icon.SpriteName = picture.SpriteName;
-        wheelScore.setCoins(prize.Value);
+        wheelScore.SetCoins(prize.Value);
         InFlight.RecordBonusPrize(Settings, prize.Value);
         label.Text = prize.Description + " you win " + Num.Text(prize.Value) + " coins";
         isDisplay = true;
     }
 
-    public void OnControlDeselected(dffcWheel container, Control child)
+    public void OnControlDeselected(PrizeWheel container, Control child)
     {
-        if (isDisplay) fadeOut?.Play();
+        if (isDisplay) FadeOut?.Play();
     }
 }

@@ -5,12 +5,12 @@ namespace Tamber.Game.Bonus.Wheel;
 /// <summary>Arms the wheel for another spin and hides its own control.</summary>
 public class SpinAgainButton : Script
 {
-    public dffcWheel? wheelControl;
+    public PrizeWheel? WheelControl;
 
     public void OnClick()
     {
-        if (wheelControl is null) return;
-        wheelControl.ResetOneShot();
+        if (WheelControl is null) return;
+        WheelControl.ResetOneShot();
         GetComponent<Control>()?.Hide();
     }
 }

@@ -17,9 +17,9 @@ public sealed class WheelArt
     public static readonly Color Gold = Color.FromHex("#FFD54A");
     public static readonly Color Caption = Color.FromHex("#F3E3B5");
 
-    private static readonly Lazy<WheelArt> SharedArt = new(() => new WheelArt(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<WheelArt> sharedArt = new(() => new WheelArt(), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static WheelArt Shared => SharedArt.Value;
+    public static WheelArt Shared => sharedArt.Value;
 
     /// <summary>The prize table, segment 0 first (straight below the centre at rest), then counter-clockwise.</summary>
     public static readonly (string Description, int Value, string Icon)[] Prizes =
@@ -208,7 +208,7 @@ public sealed class WheelArt
     private static ImageCanvas DrawIcon(string name)
     {
         var c = new ImageCanvas(IconSize, IconSize);
-        const float m = IconSize / 2f;
+        const float M = IconSize / 2f;
         var kind = name.Split(' ');
         if (kind[0] == "coin")
         {
@@ -221,13 +221,13 @@ public sealed class WheelArt
                 "jade" => ("#C8F7DC", "#2E8B57", "#0F4A2A"),
                 _ => ("#FFF59D", "#C79100", "#6D4C00"),
             };
-            c.FillCircle(m, m + 3, 40, Color.Black.WithAlpha(0.35f));
+            c.FillCircle(M, M + 3, 40, Color.Black.WithAlpha(0.35f));
             c.Blur(3);
-            c.FillCircle(m, m, 40, Shine(m - 12, m - 14, 56, light, dark));
-            c.StrokeCircle(m, m, 38, 3, Color.FromHex(ink));
-            c.StrokeCircle(m, m, 29, 2, Color.FromHex(ink).WithAlpha(0.6f));
-            c.FillPath(new Path().AddStar(m, m + 1, 20, 8.5f, 5, -MathF.PI / 2), Shine(m - 6, m - 8, 26, light, dark));
-            c.StrokePath(new Path().AddStar(m, m + 1, 20, 8.5f, 5, -MathF.PI / 2), 1.5f, Color.FromHex(ink));
+            c.FillCircle(M, M, 40, Shine(M - 12, M - 14, 56, light, dark));
+            c.StrokeCircle(M, M, 38, 3, Color.FromHex(ink));
+            c.StrokeCircle(M, M, 29, 2, Color.FromHex(ink).WithAlpha(0.6f));
+            c.FillPath(new Path().AddStar(M, M + 1, 20, 8.5f, 5, -MathF.PI / 2), Shine(M - 6, M - 8, 26, light, dark));
+            c.StrokePath(new Path().AddStar(M, M + 1, 20, 8.5f, 5, -MathF.PI / 2), 1.5f, Color.FromHex(ink));
         }
         else
         {

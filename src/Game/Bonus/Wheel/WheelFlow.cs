@@ -12,76 +12,76 @@ public class WheelFlow : Script
 {
     public const float SpinAgainDelay = 0.8f;
 
-    public dffcWheel? wheel;
-    public SelectionInfo? selectionInfo;
-    public SpinAudio? spinAudio;
-    public ButtonControl? spinAgainButton;
-    public ButtonControl? returnButton;
-    public LabelControl? hint;
-    public VolumeSetting? volume;
-    public AudioSource[] sources = Array.Empty<AudioSource>();
+    public PrizeWheel? Wheel;
+    public SelectionInfo? SelectionInfo;
+    public SpinAudio? SpinAudio;
+    public ButtonControl? SpinAgainButton;
+    public ButtonControl? ReturnButton;
+    public LabelControl? Hint;
+    public VolumeSetting? Volume;
+    public AudioSource[] Sources = Array.Empty<AudioSource>();
 
     /// <summary>0, 50 or 100: how far the sound is turned down.</summary>
-    public float soundCut;
+    public float SoundCut;
 
     protected override IEnumerator? OnStart()
     {
-        if (wheel is null)
+        if (Wheel is null)
         {
             Log.Error("WheelFlow has no wheel; the scene cannot be played");
             return null;
         }
-        if (selectionInfo is not null)
+        if (SelectionInfo is not null)
         {
-            wheel.ControlSelected += selectionInfo.OnControlSelected;
-            wheel.ControlDeselected += selectionInfo.OnControlDeselected;
+            Wheel.ControlSelected += SelectionInfo.OnControlSelected;
+            Wheel.ControlDeselected += SelectionInfo.OnControlDeselected;
         }
-        wheel.ControlSelected += Landed;
-        wheel.OneShotSpinStarted += SpinStarted;
-        SetSoundCut(soundCut);
+        Wheel.ControlSelected += Landed;
+        Wheel.OneShotSpinStarted += SpinStarted;
+        SetSoundCut(SoundCut);
         return null;
     }
 
     protected override void OnFrame()
     {
-        if (Input.BackPressed && returnButton?.GetComponent<LoadLevelButton>() is { } back) back.OnClick();
+        if (Input.BackPressed && ReturnButton?.GetComponent<LoadLevelButton>() is { } back) back.OnClick();
     }
 
     private void SpinStarted(Control _)
     {
-        spinAudio?.Play();
-        hint?.Hide();
+        SpinAudio?.Play();
+        Hint?.Hide();
     }
 
-    private void Landed(dffcWheel container, Control child)
+    private void Landed(PrizeWheel container, Control child)
     {
-        if (returnButton is not null) returnButton.Text = "COLLECT";
+        if (ReturnButton is not null) ReturnButton.Text = "COLLECT";
         Invoke(nameof(ShowSpinAgain), SpinAgainDelay);
     }
 
     private void ShowSpinAgain()
     {
         // Only while the wheel rests: a click may already have re-armed it.
-        if (wheel is { oneShotSpinEnable: false, oneShotSpinStarted: false }) spinAgainButton?.Show();
+        if (Wheel is { OneShotSpinEnable: false, OneShotSpinRunning: false }) SpinAgainButton?.Show();
     }
 
     /// <summary>Turns the scene's sounds down by <paramref name="cut"/> percent and shows the level.</summary>
     public void SetSoundCut(float cut)
     {
-        soundCut = Math.Clamp(cut, 0f, 100f);
-        foreach (var s in sources) s.Volume = 1f - soundCut / 100f;
-        if (volume is not null) volume.KnobRotation = soundCut;
+        SoundCut = Math.Clamp(cut, 0f, 100f);
+        foreach (var s in Sources) s.Volume = 1f - SoundCut / 100f;
+        if (Volume is not null) Volume.KnobRotation = SoundCut;
     }
 }
 
 /// <summary>The speaker: each click turns the wheel's sounds down another half, then back up.</summary>
 public class SoundLevelButton : Script
 {
-    public WheelFlow? flow;
+    public WheelFlow? Flow;
 
     public void OnClick()
     {
-        if (flow is null) return;
-        flow.SetSoundCut(flow.soundCut >= 100 ? 0 : flow.soundCut + 50);
+        if (Flow is null) return;
+        Flow.SetSoundCut(Flow.SoundCut >= 100 ? 0 : Flow.SoundCut + 50);
     }
 }

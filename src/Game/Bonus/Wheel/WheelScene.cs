@@ -21,7 +21,7 @@ public static class WheelScene
         ArtWarmUp.Later(Name, () => _ = WheelArt.Shared);
     }
 
-    public static void Build(World world)
+    private static void Build(World world)
     {
         var art = WheelArt.Shared;
 
@@ -56,7 +56,7 @@ public static class WheelScene
         var info = BuildResultPanel(gui, art);
         var spinAgain = Button(gui, "SpinAgain", "SPIN AGAIN", new Rect(515, 312, 240, 52), "button green");
         var again = spinAgain.GameObject.AddComponent<SpinAgainButton>();
-        again.wheelControl = wheel;
+        again.WheelControl = wheel;
         spinAgain.Hide();
 
         var back = Button(gui, "Return", "BACK TO SLOTS", new Rect(515, 372, 240, 52), "button");
@@ -78,20 +78,20 @@ public static class WheelScene
         var spinSound = spinObject.AddComponent<SpinAudio>();
 
         var flow = world.CreateObject("WheelFlow").AddComponent<WheelFlow>();
-        flow.wheel = wheel;
-        flow.selectionInfo = info;
-        flow.spinAudio = spinSound;
-        flow.spinAgainButton = spinAgain;
-        flow.returnButton = back;
-        flow.hint = hint;
-        flow.volume = volume;
-        flow.sources = new[] { wheel.GetComponent<AudioSource>()!, info.GetComponent<AudioSource>()!, spinSound.GetComponent<AudioSource>()! };
-        speaker.GameObject.AddComponent<SoundLevelButton>().flow = flow;
+        flow.Wheel = wheel;
+        flow.SelectionInfo = info;
+        flow.SpinAudio = spinSound;
+        flow.SpinAgainButton = spinAgain;
+        flow.ReturnButton = back;
+        flow.Hint = hint;
+        flow.Volume = volume;
+        flow.Sources = new[] { wheel.GetComponent<AudioSource>()!, info.GetComponent<AudioSource>()!, spinSound.GetComponent<AudioSource>()! };
+        speaker.GameObject.AddComponent<SoundLevelButton>().Flow = flow;
     }
 
-    private static dffcWheel BuildWheel(ControlManager gui, WheelArt art)
+    private static PrizeWheel BuildWheel(ControlManager gui, WheelArt art)
     {
-        var wheel = gui.AddControl<dffcWheel>("Wheel");
+        var wheel = gui.AddControl<PrizeWheel>("Wheel");
         wheel.RelativePosition = WheelCentre - new Vector2(WheelArt.RimSize / 2f);
         wheel.Size = new Vector2(WheelArt.RimSize);
         wheel.BackgroundSprite = "rim";
@@ -156,8 +156,8 @@ public static class WheelScene
 
         panel.GameObject.AddComponent<AudioSource>().Clip = art.Prize;
         var info = panel.GameObject.AddComponent<SelectionInfo>();
-        info.fadeIn = FloatTween.Opacity(panel, 0, 1, 0.45f);
-        info.fadeOut = FloatTween.Opacity(panel, 1, 0, 0.25f);
+        info.FadeIn = FloatTween.Opacity(panel, 0, 1, 0.45f);
+        info.FadeOut = FloatTween.Opacity(panel, 1, 0, 0.25f);
         return info;
     }
 

@@ -5,22 +5,22 @@ namespace Tamber.Game.Analytics;
 /// <summary>One reporter of level events for the whole run; a later copy removes its object at once.</summary>
 public class GameAnalytics : Script
 {
-    public static GameAnalytics? instance;
+    public static GameAnalytics? Instance;
 
     protected override void OnCreate()
     {
-        if (IsLive(instance) && instance != this)
+        if (IsLive(Instance) && Instance != this)
         {
             World.DestroyImmediate(GameObject);
             return;
         }
-        instance = this;
+        Instance = this;
         GameObject.KeepAcrossLoads();
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (Instance == this) Instance = null;
     }
 
     // One left behind by an earlier world (another run in the same process) does not count.

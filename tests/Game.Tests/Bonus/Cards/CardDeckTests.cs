@@ -68,7 +68,7 @@ public sealed class CardDeckTests
         public CardDef? A, B;
 
         public override void Initialize() =>
-            m_itemList = new[] { new DeckItem { Card = A }, new DeckItem { Count = 2, Card = B } };
+            ItemList = new[] { new DeckItem { Card = A }, new DeckItem { Count = 2, Card = B } };
     }
 
     [Fact]

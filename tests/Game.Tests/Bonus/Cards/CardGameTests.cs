@@ -20,13 +20,13 @@ public sealed class CardGameTests
         var run = new CardsRun(1000);
         Step(run, 20);
         foreach (var w in words) run.Guess(w);
-        Assert.Equal(result, run.Game.coins);
+        Assert.Equal(result, run.Game.Coins);
         Assert.Equal("YOUR WIN: " + Num.Text(result), run.Message("MessagePlayerWins").GetComponent<TextMesh>()!.Text);
         Assert.True(run.Message("MessagePlayerWins").ActiveSelf);
         Assert.Equal(CardsScene.Name, run.World.ActiveSceneName);
         run.Tap("collect");
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
-        Assert.Equal(result, BetScore.coins);
+        Assert.Equal(result, BetScore.Coins);
     }
 
     [Theory]
@@ -39,8 +39,8 @@ public sealed class CardGameTests
         var run = new CardsRun(1000);
         Step(run, 20);
         run.Tap(word);
-        Assert.True(run.Game.lose);
-        Assert.Equal(0f, run.Game.coins);
+        Assert.True(run.Game.Lose);
+        Assert.Equal(0f, run.Game.Coins);
         Assert.True(run.Message("MessageDealerWins").ActiveSelf);
         Assert.False(run.Message("MessagePlayerWins").ActiveSelf);
         Assert.Equal("YOUR WIN: 0", run.Message("MessagePlayerWins").GetComponent<TextMesh>()!.Text);
@@ -50,7 +50,7 @@ public sealed class CardGameTests
         Assert.Equal(CardsScene.Name, run.World.ActiveSceneName);
         run.Step(2);
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
-        Assert.Equal(0f, BetScore.coins);
+        Assert.Equal(0f, BetScore.Coins);
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public sealed class CardGameTests
         Assert.Equal(2, run.Game.DealerCards.Count);
         run.Tap(word);
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
-        Assert.Equal(0f, BetScore.coins);
+        Assert.Equal(0f, BetScore.Coins);
     }
 
     [Theory]
@@ -79,8 +79,8 @@ public sealed class CardGameTests
         var run = new CardsRun(1000, alter: w => w.Find("CardGame")!.GetComponent<CardGame>()!.Deck = null);
         Step(run, 20);
         run.Guess(word);
-        Assert.Equal(1000f, run.Game.coins);
-        Assert.False(run.Game.lose);
+        Assert.Equal(1000f, run.Game.Coins);
+        Assert.False(run.Game.Lose);
         Assert.Empty(run.Game.DealerCards);
         Assert.False(run.Message("MessageDealerWins").ActiveSelf);
         Assert.Equal(CardsScene.Name, run.World.ActiveSceneName);
@@ -95,16 +95,16 @@ public sealed class CardGameTests
         // As built and dealt from its end: clubs, diamonds, spades, hearts, thirteen each.
         foreach (var colour in new[] { "black", "red", "black", "red" })
             for (var i = 0; i < 13; i++) run.Guess(colour);
-        Assert.False(run.Game.lose);
+        Assert.False(run.Game.Lose);
         Assert.Equal(52, run.Game.DealerCards.Count);
         Assert.Empty(run.Game.Deck!.Cards);
 
         // The fresh deck, again left as built, starts with the king of clubs: not the ace of hearts face up last.
         run.Random.QueueInts(Enumerable.Range(0, 52).ToArray());
         run.Guess("red");
-        Assert.True(run.Game.lose);
+        Assert.True(run.Game.Lose);
         Assert.Single(run.Game.DealerCards);
-        Assert.Equal("Club", run.Game.lastCard!.Definition!.Symbol);
+        Assert.Equal("Club", run.Game.LastCard!.Definition!.Symbol);
         Assert.Equal(51, run.Game.Deck.Cards.Count);
     }
 
@@ -121,10 +121,10 @@ public sealed class CardGameTests
         Assert.Equal(TransparencySortMode.Orthographic, run.World.Find("Main Camera")!.GetComponent<Camera>()!.TransparencySortMode);
         Step(run, 20);
         Assert.Empty(run.Game.DealerCards);
-        Assert.Equal(GameState.Invalid, run.Game.m_state);
+        Assert.Equal(GameState.Invalid, run.Game.State);
         run.Tap("collect");
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
-        Assert.Equal(1250f, BetScore.coins);
+        Assert.Equal(1250f, BetScore.Coins);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class CardGameTests
         run.Guess("black");
         run.Step(1, new InputFrame { BackPressed = true });
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
-        Assert.Equal(600f, BetScore.coins);
+        Assert.Equal(600f, BetScore.Coins);
     }
 
     [Fact]
@@ -170,7 +170,7 @@ public sealed class CardGameTests
         Assert.Equal(new Vector3(s.X * 0.5f - 2f, 2f, -0.01f), cards[1].Transform.Position);
         Assert.Equal(s, cards[1].Transform.LocalScale);
         Assert.All(cards, c => Assert.False(c.Flying));
-        Assert.Same(cards[1], run.Game.lastCard);
+        Assert.Same(cards[1], run.Game.LastCard);
         // Every dealt card carries the frame, a little in front of its paper.
         var frame = cards[1].Transform.Find("Okvir")!;
         Assert.Equal(new Vector3(0, 0, -0.005f), frame.LocalPosition);
@@ -208,16 +208,16 @@ public sealed class CardGameTests
         var run = new CardsRun(1000, realSlots: true);
         Assert.Equal(CardsScene.Name, run.World.ActiveSceneName);
         var user = run.User!;
-        user.isDoubleWinScene = true;
-        var balance = user.coins;
+        user.IsDoubleWinScene = true;
+        var balance = user.Coins;
         Step(run, 20);
         run.Guess("black");
         run.Tap("collect");
         run.Step(2);
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
-        Assert.Equal(2000f, BetScore.coins);
-        Assert.Equal(balance + 2000f, user.coins);
-        Assert.False(user.isDoubleWinScene);
+        Assert.Equal(2000f, BetScore.Coins);
+        Assert.Equal(balance + 2000f, user.Coins);
+        Assert.False(user.IsDoubleWinScene);
     }
 
     [Fact]
@@ -232,7 +232,7 @@ public sealed class CardGameTests
         Assert.True(run.World.Log.Contains("no object 'MessageTie'", LogLevel.Error));
         Step(run, 20);
         run.Guess("black");
-        Assert.Equal(2000f, run.Game.coins);
+        Assert.Equal(2000f, run.Game.Coins);
         Assert.Equal(new Vector3(-2f, 2f, 0f), run.Game.DealerCards[0].Transform.Position);
     }
 

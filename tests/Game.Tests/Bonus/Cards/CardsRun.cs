@@ -45,7 +45,7 @@ internal sealed class CardsRun
         }
         Random.IntCalls.Clear();
         Random.QueueInts(Enumerable.Range(0, 52).ToArray());
-        BetScore.coins = stake;
+        BetScore.Coins = stake;
         World.LoadScene(CardsScene.Name);
         Step();
     }

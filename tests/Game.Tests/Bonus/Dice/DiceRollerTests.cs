@@ -2,7 +2,7 @@ using System.Numerics;
 using Tamber.Game.DiceBonus;
 using Tamber.Game.Tests.Player;
 using Tamber.Platform;
-using Roller = Tamber.Game.DiceBonus.Dice;
+using Roller = Tamber.Game.DiceBonus.DiceRoller;
 
 namespace Tamber.Game.Tests.DiceBonus;
 
@@ -30,9 +30,9 @@ public class DiceRollerTests
         RollerWorld();
         Roller.Roll(notation, "", Vector3.Zero, Vector3.Zero);
         Assert.Equal(count, Roller.Count(""));
-        Assert.All(Roller.AllDice, d => Assert.Equal(type, d.name));
+        Assert.All(Roller.AllDice, d => Assert.Equal(type, d.Name));
         Assert.Equal(count, Roller.QueuedCount);
-        Assert.All(Roller.AllDice, d => Assert.False(d.gameObject.ActiveSelf));
+        Assert.All(Roller.AllDice, d => Assert.False(d.GameObject.ActiveSelf));
     }
 
     [Fact]
@@ -43,9 +43,9 @@ public class DiceRollerTests
         Assert.Equal(0, Roller.Value(""));
         Assert.Equal(0, Roller.Count(""));
         Roller.Roll("2", "", Vector3.Zero, Vector3.Zero);
-        Assert.True(Roller.rolling);
+        Assert.True(Roller.Rolling);
         world.Step(1f / 64f);
-        Assert.False(Roller.rolling);
+        Assert.False(Roller.Rolling);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class DiceRollerTests
         }
         // 0.25 s is 16 frames; a die leaves on the first frame past it.
         Assert.Equal(new long[] { 17, 34, 51 }, released);
-        Assert.All(Roller.AllDice, d => Assert.True(d.gameObject.ActiveSelf));
+        Assert.All(Roller.AllDice, d => Assert.True(d.GameObject.ActiveSelf));
     }
 
     [Fact]
@@ -73,10 +73,10 @@ public class DiceRollerTests
         var random = new ScriptedRandom().QueueFloats(1, 0.5f, 0, 0, 0, 0, 1, 1, 1, 0, 0, 0);
         RollerWorld(random);
         Roller.Roll("2d6", "", new Vector3(10, 10, 10), Vector3.Zero);
-        Assert.Equal(new Vector3(11, 10, 9), Roller.AllDice[0].spawnPoint);
-        Assert.Equal(new Vector3(12, 11, 10), Roller.AllDice[1].spawnPoint);
-        Assert.Equal(new Vector3(12, 11, 10), Roller.AllDice[1].gameObject.Transform.Position);
-        Assert.Equal(new Vector3(5, 5, 5), Roller.AllDice[1].gameObject.Transform.LocalScale);
+        Assert.Equal(new Vector3(11, 10, 9), Roller.AllDice[0].SpawnPoint);
+        Assert.Equal(new Vector3(12, 11, 10), Roller.AllDice[1].SpawnPoint);
+        Assert.Equal(new Vector3(12, 11, 10), Roller.AllDice[1].GameObject.Transform.Position);
+        Assert.Equal(new Vector3(5, 5, 5), Roller.AllDice[1].GameObject.Transform.LocalScale);
     }
 
     [Theory]
@@ -90,11 +90,11 @@ public class DiceRollerTests
     public void A_d6_reads_the_face_nearest_the_top(float x, float y, float z, int expected)
     {
         var world = RollerWorld();
-        var die = world.CreateObject("die").AddComponent<Die_d6>();
-        die.value = 9;
-        die.localHitNormalized = new Vector3(x, y, z);
+        var die = world.CreateObject("die").AddComponent<SixSidedDie>();
+        die.Value = 9;
+        die.LocalHitNormalized = new Vector3(x, y, z);
         die.GetValue();
-        Assert.Equal(expected, die.value);
+        Assert.Equal(expected, die.Value);
     }
 
     /// <summary>A static floor tagged as the dice table, its top at y = 0.</summary>
@@ -114,19 +114,19 @@ public class DiceRollerTests
         go.Transform.Position = new Vector3(0, 0.5f, 0);
         go.Add(new BoxCollider());
         var body = go.Add(new Rigidbody { UseGravity = false });
-        var die = go.Add(new Die_d6());
+        var die = go.Add(new SixSidedDie());
         body.Velocity = new Vector3(0, 5, 0);
         world.Step(1f / 64f);
-        Assert.True(die.rolling);
+        Assert.True(die.Rolling);
         // The top of a hop: no speed this frame.
         body.Velocity = Vector3.Zero;
         for (var i = 0; i < 12; i++) world.Step(1f / 64f);
-        Assert.True(die.rolling);
-        Assert.Equal(0, die.value);
+        Assert.True(die.Rolling);
+        Assert.Equal(0, die.Value);
         world.Step(1f / 64f);
-        Assert.False(die.rolling);
+        Assert.False(die.Rolling);
         world.Step(1f / 64f);
-        Assert.Equal(5, die.value);
+        Assert.Equal(5, die.Value);
     }
 
     [Theory]
@@ -143,7 +143,7 @@ public class DiceRollerTests
         go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * MathUtil.Deg2Rad);
         go.Transform.Position = new Vector3(0, inAir ? 20 : 2.5f * (MathF.Cos(tilt * MathUtil.Deg2Rad) + MathF.Sin(tilt * MathUtil.Deg2Rad)), 0);
         go.Add(new BoxCollider());
-        var die = go.Add(new Die_d6());
+        var die = go.Add(new SixSidedDie());
         // No rigid body: the die is held where it is and reads as still.
         for (var i = 0; i < (int)(seconds * 64) + 1; i++) world.Step(1f / 64f);
         Assert.False(die.Moving);
@@ -161,20 +161,20 @@ public class DiceRollerTests
         // Laid flat on the table far apart.
         for (var i = 0; i < 2; i++)
         {
-            var t = Roller.AllDice[i].gameObject.Transform;
+            var t = Roller.AllDice[i].GameObject.Transform;
             t.Position = new Vector3(i == 0 ? -20 : 20, 2.5f, 0);
             t.Rotation = Quaternion.Identity;
         }
         var a = Roller.AllDice[0];
         var frames = 0;
         while (frames++ < 40) world.Step(1f / 64f);
-        Assert.True(a.die!.AtRest);
+        Assert.True(a.Die!.AtRest);
         // The second die has just left; the first is knocked across the table.
-        a.gameObject.GetComponent<Rigidbody>()!.Velocity = new Vector3(12, 0, 0);
-        while (Roller.rolling && frames++ < 64 * 10) world.Step(1f / 64f);
-        Assert.False(Roller.rolling);
-        Assert.All(Roller.AllDice, d => Assert.True(d.die!.AtRest));
-        Assert.True(a.gameObject.Transform.Position.X > -18f);
+        a.GameObject.GetComponent<Rigidbody>()!.Velocity = new Vector3(12, 0, 0);
+        while (Roller.Rolling && frames++ < 64 * 10) world.Step(1f / 64f);
+        Assert.False(Roller.Rolling);
+        Assert.All(Roller.AllDice, d => Assert.True(d.Die!.AtRest));
+        Assert.True(a.GameObject.Transform.Position.X > -18f);
     }
 
     [Theory]
@@ -212,14 +212,14 @@ public class DiceRollerTests
     public void A_d10_reads_its_faces_and_the_base_die_has_none()
     {
         var world = RollerWorld();
-        var d10 = world.CreateObject("d10").AddComponent<Die_d10>();
-        d10.localHitNormalized = Vector3.Normalize(new Vector3(0.4f, -0.7f, 0.7f));
+        var d10 = world.CreateObject("d10").AddComponent<TenSidedDie>();
+        d10.LocalHitNormalized = Vector3.Normalize(new Vector3(0.4f, -0.7f, 0.7f));
         d10.GetValue();
-        Assert.Equal(1, d10.value);
+        Assert.Equal(1, d10.Value);
         var plain = world.CreateObject("die").AddComponent<Die>();
-        plain.localHitNormalized = Vector3.UnitY;
+        plain.LocalHitNormalized = Vector3.UnitY;
         plain.GetValue();
-        Assert.Equal(0, plain.value);
+        Assert.Equal(0, plain.Value);
     }
 
     [Fact]
@@ -227,20 +227,20 @@ public class DiceRollerTests
     {
         var world = RollerWorld();
         Roller.Roll("2d6", "", Vector3.Zero, Vector3.Zero);
-        Roller.AllDice[0].die!.value = 3;
-        Roller.AllDice[1].die!.value = 4;
+        Roller.AllDice[0].Die!.Value = 3;
+        Roller.AllDice[1].Die!.Value = 4;
         Assert.Equal("2d6 : 3 + 4 = 7000", Roller.AsString("d6"));
-        Roller.AllDice[1].die!.value = 0;
+        Roller.AllDice[1].Die!.Value = 0;
         Assert.Equal("2 dice | 2d6 : 3 + ? = 3000 | ", Roller.AsString(""));
-        Roller.rolling = false;
+        Roller.Rolling = false;
         Assert.Equal(3000, Roller.Value(""));
         Assert.Equal(0, Roller.Value("d10"));
 
-        var objects = Roller.AllDice.Select(d => d.gameObject).ToArray();
+        var objects = Roller.AllDice.Select(d => d.GameObject).ToArray();
         Roller.Clear();
         Assert.All(objects, o => Assert.True(o.IsDestroyed));
         Assert.Equal(0, Roller.Value(""));
-        Assert.False(Roller.rolling);
+        Assert.False(Roller.Rolling);
     }
 
     [Fact]
@@ -259,7 +259,7 @@ public class DiceRollerTests
     public void Missing_template_is_logged_and_skipped()
     {
         var world = RollerWorld();
-        Assert.Null(Roller.prefab("d8", Vector3.Zero, Vector3.Zero, Vector3.One, ""));
+        Assert.Null(Roller.Prefab("d8", Vector3.Zero, Vector3.Zero, Vector3.One, ""));
         Assert.Equal(1, world.Log.Entries.Count(e => e.Text == "Prefab d8 not found!"));
     }
 
@@ -267,14 +267,14 @@ public class DiceRollerTests
     public void Materials_are_found_by_name_and_cached_once()
     {
         RollerWorld();
-        var red = Roller.material("d6-red-dots");
+        var red = Roller.Material("d6-red-dots");
         Assert.NotNull(red);
-        Assert.Same(red, Roller.material("d6-red-dots"));
-        Assert.Null(Roller.material("d6-purple-dots"));
-        Assert.Null(Roller.material("plain"));
+        Assert.Same(red, Roller.Material("d6-red-dots"));
+        Assert.Null(Roller.Material("d6-purple-dots"));
+        Assert.Null(Roller.Material("plain"));
         Assert.Equal(1, Roller.CachedMaterialCount);
         Roller.Roll("d6", "d6-red-dots", Vector3.Zero, Vector3.Zero);
-        Assert.Same(red, Roller.AllDice[0].gameObject.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(red, Roller.AllDice[0].GameObject.GetComponent<MeshRenderer>()!.Material);
     }
 
     [Fact]
@@ -288,13 +288,13 @@ public class DiceRollerTests
             run.Step();
             foreach (var d in Roller.AllDice)
             {
-                var t = d.gameObject.Transform;
+                var t = d.GameObject.Transform;
                 Assert.InRange(t.Position.Y, 2f, 3.5f);
                 Assert.InRange(MathF.Abs(t.Position.X), 0, DiceScene.TableWidth / 2);
                 Assert.InRange(MathF.Abs(t.Position.Z), 0, DiceScene.TableDepth / 2);
-                if (d.value == 0) continue; // leaning against a die or a wall
-                var up = t.TransformDirection(d.die!.HitVector(d.value));
-                Assert.True(up.Y > 0.9f, $"face {d.value} points {up}");
+                if (d.Value == 0) continue; // leaning against a die or a wall
+                var up = t.TransformDirection(d.Die!.HitVector(d.Value));
+                Assert.True(up.Y > 0.9f, $"face {d.Value} points {up}");
             }
         }
     }

@@ -3,7 +3,7 @@ using Tamber.Game.DiceBonus;
 using Tamber.Game.Tests.Player;
 using Tamber.Game.Tests.Slots;
 using Tamber.Platform;
-using Roller = Tamber.Game.DiceBonus.Dice;
+using Roller = Tamber.Game.DiceBonus.DiceRoller;
 
 namespace Tamber.Game.Tests.DiceBonus;
 
@@ -17,12 +17,12 @@ public class DiceRoundTripTests
         var run = new SlotRun();
         DiceScene.Register(run.World);
         var user = run.User;
-        var before = user.coins;
+        var before = user.Coins;
 
         run.Slots.StartRoutine(run.Slots.Dice());
         for (var i = 0; i < 64 * 5 && run.World.ActiveSceneName != DiceScene.Name; i++) run.Step();
         Assert.Equal(DiceScene.Name, run.World.ActiveSceneName);
-        Assert.True(user.isMemoryScene);
+        Assert.True(user.IsMemoryScene);
 
         var tap = new Vector2(400, 240);
         run.Step(1, new InputFrame { Pointer = tap, PointerPressed = true, PointerHeld = true });
@@ -33,9 +33,9 @@ public class DiceRoundTripTests
 
         var win = Roller.Value("");
         Assert.InRange(win, 2000, 12000);
-        Assert.Equal(win, MemoryScore.coins);
-        Assert.Equal(before + win, user.coins);
-        Assert.False(user.isMemoryScene);
+        Assert.Equal(win, MemoryScore.Coins);
+        Assert.Equal(before + win, user.Coins);
+        Assert.False(user.IsMemoryScene);
         Assert.Equal(PhysicsScene.DefaultGravity, PhysicsScene.Of(run.World).Gravity);
     }
 }

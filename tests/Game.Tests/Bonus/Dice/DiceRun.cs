@@ -12,8 +12,8 @@ internal sealed class DiceRun
 
     public DiceRun(IRandom? random = null)
     {
-        Tamber.Game.DiceBonus.Dice.ResetForRun();
-        MemoryScore.coins = 0;
+        Tamber.Game.DiceBonus.DiceRoller.ResetForRun();
+        MemoryScore.Coins = 0;
         Audio = new RecordingAudioOutput();
         World = new World(new WorldOptions
         {
@@ -27,16 +27,16 @@ internal sealed class DiceRun
         {
             SlotLoads++;
             GravityAtSlotLoad = PhysicsScene.Of(w).Gravity;
-            CoinsAtSlotLoad = MemoryScore.coins;
+            CoinsAtSlotLoad = MemoryScore.Coins;
         });
         World.LoadScene(DiceScene.Name);
-        Demo = World.FindObjectOfType<AppDemo>()!;
+        Demo = World.FindObjectOfType<DiceGame>()!;
         Step();
     }
 
     public World World { get; }
     public RecordingAudioOutput Audio { get; }
-    public AppDemo Demo { get; }
+    public DiceGame Demo { get; }
     public int SlotLoads { get; private set; }
     public Vector3 GravityAtSlotLoad { get; private set; }
     public float CoinsAtSlotLoad { get; private set; }
@@ -58,12 +58,12 @@ internal sealed class DiceRun
     public int StepUntilRested(int maxFrames = 64 * 30)
     {
         var n = 0;
-        while (Tamber.Game.DiceBonus.Dice.rolling && n < maxFrames && World.ActiveSceneName == DiceScene.Name)
+        while (Tamber.Game.DiceBonus.DiceRoller.Rolling && n < maxFrames && World.ActiveSceneName == DiceScene.Name)
         {
             Step();
             n++;
         }
-        Assert.False(Tamber.Game.DiceBonus.Dice.rolling, $"dice still rolling after {n} frames");
+        Assert.False(Tamber.Game.DiceBonus.DiceRoller.Rolling, $"dice still rolling after {n} frames");
         return n;
     }
 }

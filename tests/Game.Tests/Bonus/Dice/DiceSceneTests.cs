@@ -2,7 +2,7 @@ using System.Numerics;
 using Tamber.Game.DiceBonus;
 using Tamber.Game.Tests.Player;
 using Tamber.Platform;
-using Roller = Tamber.Game.DiceBonus.Dice;
+using Roller = Tamber.Game.DiceBonus.DiceRoller;
 
 namespace Tamber.Game.Tests.DiceBonus;
 
@@ -13,8 +13,8 @@ public class DiceSceneTests
     public void One_throw_pays_the_sum_times_1000_and_returns_2_s_after_the_dice_rest()
     {
         var run = new DiceRun();
-        Assert.Equal(AppDemo.RaisedGravity, PhysicsScene.Of(run.World).Gravity);
-        Assert.False(Roller.rolling);
+        Assert.Equal(DiceGame.RaisedGravity, PhysicsScene.Of(run.World).Gravity);
+        Assert.False(Roller.Rolling);
         Assert.True(run.World.Find("ScoreTabele")!.ActiveSelf);
 
         run.Tap(400, 300);
@@ -24,7 +24,7 @@ public class DiceSceneTests
         run.Step();
 
         var win = Roller.Value("");
-        var faces = Roller.AllDice.Select(d => d.value).ToArray();
+        var faces = Roller.AllDice.Select(d => d.Value).ToArray();
         Assert.Equal(2, faces.Length);
         Assert.All(faces, f => Assert.InRange(f, 1, 6));
         Assert.Equal(1000 * faces.Sum(), win);
@@ -32,7 +32,7 @@ public class DiceSceneTests
         Assert.True(run.World.Find("WinImage")!.ActiveSelf);
         Assert.Equal($"{faces[0]} + {faces[1]} = {faces.Sum()}", run.World.Find("WinFaces")!.GetComponent<TextMesh>()!.Text);
         Assert.Null(run.World.Find("ScoreTabele"));
-        Assert.Equal(AppDemo.RaisedGravity, PhysicsScene.Of(run.World).Gravity);
+        Assert.Equal(DiceGame.RaisedGravity, PhysicsScene.Of(run.World).Gravity);
 
         // 2 s from the frame the win showed: 128 frames; the load happens at the end of the last one.
         run.Step(126);
@@ -40,7 +40,7 @@ public class DiceSceneTests
         run.Step(2);
         Assert.Equal(1, run.SlotLoads);
         Assert.Equal(win, run.CoinsAtSlotLoad);
-        Assert.Equal(AppDemo.NormalGravity, run.GravityAtSlotLoad);
+        Assert.Equal(DiceGame.NormalGravity, run.GravityAtSlotLoad);
         run.Step(200);
         Assert.Equal(1, run.SlotLoads);
         Assert.Equal(1, run.Audio.Started.Count(c => c == "dice win"));
@@ -67,12 +67,12 @@ public class DiceSceneTests
     {
         var run = new DiceRun();
         run.Tap(400, 240);
-        var first = Roller.AllDice.Select(d => d.gameObject).ToArray();
+        var first = Roller.AllDice.Select(d => d.GameObject).ToArray();
         run.Step(10);
         run.Tap(400, 240);
         run.StepUntilRested();
         run.Tap(400, 240);
-        Assert.Equal(first, Roller.AllDice.Select(d => d.gameObject));
+        Assert.Equal(first, Roller.AllDice.Select(d => d.GameObject));
         Assert.All(first, go => Assert.False(go.IsDestroyed));
     }
 
@@ -90,7 +90,7 @@ public class DiceSceneTests
         run.Step(1, new InputFrame { BackPressed = true });
         Assert.Equal(1, run.SlotLoads);
         Assert.Equal(Roller.Value(""), run.CoinsAtSlotLoad);
-        Assert.Equal(AppDemo.NormalGravity, run.GravityAtSlotLoad);
+        Assert.Equal(DiceGame.NormalGravity, run.GravityAtSlotLoad);
         run.Step(200);
         Assert.Equal(1, run.SlotLoads);
     }
@@ -124,7 +124,7 @@ public class DiceSceneTests
     }
 
     private static int FaceByOrientation(RollingDie d) =>
-        d.die!.SideFacing(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(d.gameObject.Transform.Rotation)));
+        d.Die!.SideFacing(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(d.GameObject.Transform.Rotation)));
 
     /// <summary>Throws, waits until both dice have left, then lays them still on the table with these faces up.</summary>
     private static void LayDice(DiceRun run, int a, int b)
@@ -135,10 +135,10 @@ public class DiceSceneTests
         for (var i = 0; i < 2; i++)
         {
             var d = Roller.AllDice[i];
-            var t = d.gameObject.Transform;
+            var t = d.GameObject.Transform;
             t.Position = new Vector3(i == 0 ? -8 : 8, 2.5f, 0);
-            t.Rotation = FaceUp(d.die!.HitVector(faces[i]));
-            var body = d.gameObject.GetComponent<Rigidbody>()!;
+            t.Rotation = FaceUp(d.Die!.HitVector(faces[i]));
+            var body = d.GameObject.GetComponent<Rigidbody>()!;
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
@@ -167,12 +167,12 @@ public class DiceSceneTests
         run.Step();
         // A die turned over after the end, lying still on another face, counts for nothing.
         var first = Roller.AllDice[0];
-        first.gameObject.Transform.Rotation = FaceUp(first.die!.HitVector(6));
+        first.GameObject.Transform.Rotation = FaceUp(first.Die!.HitVector(6));
         run.Step(30);
         Assert.Equal(6, FaceByOrientation(first));
-        Assert.Equal(3, first.value);
+        Assert.Equal(3, first.Value);
         Assert.Equal(7000, Roller.Value(""));
-        Assert.Equal("7000", run.Demo.textmesch!.Text);
+        Assert.Equal("7000", run.Demo.ResultText!.Text);
         run.Step(110);
         Assert.Equal(7000, run.CoinsAtSlotLoad);
     }
@@ -185,23 +185,23 @@ public class DiceSceneTests
         var held = Roller.AllDice[0];
         var frames = 2;
         // One die is held in the air with an edge up, as if wedged: it never comes to rest.
-        while (Roller.rolling && frames++ < 64 * 20)
+        while (Roller.Rolling && frames++ < 64 * 20)
         {
-            if (held.gameObject.ActiveSelf)
+            if (held.GameObject.ActiveSelf)
             {
-                held.gameObject.Transform.Position = new Vector3(0, 20, 0);
-                held.gameObject.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
-                held.gameObject.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+                held.GameObject.Transform.Position = new Vector3(0, 20, 0);
+                held.GameObject.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+                held.GameObject.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
             }
             run.Step();
         }
         Assert.InRange(frames, 15 * 64 - 2, 15 * 64 + 2);
         Assert.True(run.World.Log.Contains("15 s", LogLevel.Warning));
-        Assert.Equal(0, held.value);
-        var other = Roller.AllDice[1].value;
+        Assert.Equal(0, held.Value);
+        var other = Roller.AllDice[1].Value;
         Assert.InRange(other, 1, 6);
         run.Step();
-        Assert.Equal(Num.Text(1000 * other), run.Demo.textmesch!.Text);
+        Assert.Equal(Num.Text(1000 * other), run.Demo.ResultText!.Text);
         run.Step(128);
         Assert.Equal(1, run.SlotLoads);
         Assert.Equal(1000 * other, run.CoinsAtSlotLoad);

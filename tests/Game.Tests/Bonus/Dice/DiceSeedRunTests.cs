@@ -2,7 +2,7 @@ using System.Numerics;
 using Tamber.Game.DiceBonus;
 using Tamber.Game.Tests.Player;
 using Tamber.Platform;
-using Roller = Tamber.Game.DiceBonus.Dice;
+using Roller = Tamber.Game.DiceBonus.DiceRoller;
 
 namespace Tamber.Game.Tests.DiceBonus;
 
@@ -11,7 +11,7 @@ public class DiceSeedRunTests
 {
     /// <summary>The face up by the die's orientation alone, by the same nearest-face rule; 0 for a cocked die.</summary>
     private static int FaceByOrientation(RollingDie d) =>
-        d.die!.SideFacing(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(d.gameObject.Transform.Rotation)));
+        d.Die!.SideFacing(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(d.GameObject.Transform.Rotation)));
 
     [Fact]
     public void In_300_seeded_throws_the_win_shown_is_the_win_paid_and_the_faces_the_dice_end_on()
@@ -21,7 +21,7 @@ public class DiceSeedRunTests
         {
             var run = new DiceRun(new SystemRandom(seed));
             run.Tap(400, 240);
-            var text = run.Demo.textmesch!;
+            var text = run.Demo.ResultText!;
             var frames = 0;
             while (!text.GameObject.ActiveSelf && frames++ < 64 * 20) run.Step();
             var shown = text.Text;

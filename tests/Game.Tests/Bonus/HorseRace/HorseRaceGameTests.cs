@@ -2,7 +2,7 @@ using System.Numerics;
 using Tamber.Game.Bonus.HorseRace;
 using Tamber.Game.Tests.Player;
 using Tamber.Platform;
-using RaceGame = Tamber.Game.Bonus.HorseRace.Game;
+using RaceGame = Tamber.Game.Bonus.HorseRace.RaceGame;
 
 namespace Tamber.Game.Tests.HorseRace;
 
@@ -11,8 +11,8 @@ public sealed class HorseRaceGameTests
 {
     public HorseRaceGameTests()
     {
-        BetScore.coins = 0;
-        BetScore.isBetGame = false;
+        BetScore.Coins = 0;
+        BetScore.IsBetGame = false;
     }
 
     [Theory]
@@ -30,8 +30,8 @@ public sealed class HorseRaceGameTests
         run.Pick(button);
 
         Assert.True(run.Game.IsStarted);
-        Assert.Same(run.Horses[button], run.Game.playerHorse);
-        Assert.Equal(name, run.Game.playerHorse!.Name);
+        Assert.Same(run.Horses[button], run.Game.PlayerHorse);
+        Assert.Equal(name, run.Game.PlayerHorse!.Name);
         Assert.Null(run.World.Find("Horse Button 1"));
         Assert.Same(run.Horses[button].Transform, run.Game.CameraFollowerScript!.HorseTransform);
         Assert.Equal(1000f, RaceGame.PlayerCredits);
@@ -57,9 +57,9 @@ public sealed class HorseRaceGameTests
         run.FinishInOrder(order);
 
         Assert.Equal(place, run.Horses[2].Place);
-        Assert.Equal(win, BetScore.coins);
+        Assert.Equal(win, BetScore.Coins);
         Assert.Equal(win, run.Game.PlayerWins);
-        Assert.Equal($"<color=lime>{place}{run.Game.getOrdinalSuffix(place)} Green Arrow</color>", run.Line(place));
+        Assert.Equal($"<color=lime>{place}{run.Game.GetOrdinalSuffix(place)} Green Arrow</color>", run.Line(place));
         run.StepSeconds(3.1f);
         Assert.Equal(Num.Text(win), run.Game.FinishText[6]!.Text);
         Assert.Equal(new[] { "1st", "2nd", "3rd", "4th", "5th", "6th" }, Enumerable.Range(1, 6).Select(p => run.Line(p).Replace("<color=lime>", "")[..3]));
@@ -70,7 +70,7 @@ public sealed class HorseRaceGameTests
     {
         var run = new RaceRun();
         run.Pick(0);
-        var results = run.Game.youWinText!;
+        var results = run.Game.YouWinText!;
         var finish = run.Game.TextOn!;
 
         run.FinishInOrder(1);
@@ -84,7 +84,7 @@ public sealed class HorseRaceGameTests
         Assert.False(results.ActiveSelf);
         run.Step();
         Assert.True(results.ActiveSelf);
-        Assert.True(run.Game.buttoncollect!.ActiveSelf);
+        Assert.True(run.Game.CollectButton!.ActiveSelf);
         Assert.False(finish.ActiveSelf);
         // The rows of the progress strip follow the places: finished horses on top in order.
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, run.Game.HorsesInfo.Take(5).Select(h => Array.IndexOf(run.Horses, h.HorseScripts)));
@@ -104,7 +104,7 @@ public sealed class HorseRaceGameTests
         run.Step();
         Assert.Equal(1, run.Horses[1].Place);
         Assert.Equal(2, run.Horses[4].Place);
-        Assert.Equal(5000f, BetScore.coins);
+        Assert.Equal(5000f, BetScore.Coins);
     }
 
     [Fact]
@@ -115,11 +115,11 @@ public sealed class HorseRaceGameTests
         run.FinishInOrder(1, 0, 2, 3, 4, 5);
         run.StepSeconds(3.1f);
 
-        run.Tap(run.Game.buttoncollect!);
+        run.Tap(run.Game.CollectButton!);
         run.Step();
 
         Assert.Equal("PlumFizz", run.World.ActiveSceneName);
-        Assert.Equal(5000f, BetScore.coins);
+        Assert.Equal(5000f, BetScore.Coins);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class HorseRaceGameTests
         Assert.Equal(6, run.Horses[5].Place);
         Assert.Equal("<color=lime>6th Yellow Flash</color>", run.Line(6));
         Assert.Equal("1000", run.Game.FinishText[6]!.Text);
-        Assert.Equal(1000f, BetScore.coins);
+        Assert.Equal(1000f, BetScore.Coins);
 
         // Crossing the line later changes nothing.
         run.FinishInOrder(5);
@@ -143,11 +143,11 @@ public sealed class HorseRaceGameTests
         Assert.Equal(6, run.Horses[5].Place);
         Assert.Equal("1000", run.Game.FinishText[6]!.Text);
 
-        run.Tap(run.Game.buttoncollect!);
+        run.Tap(run.Game.CollectButton!);
         run.Step();
 
         Assert.Equal("PlumFizz", run.World.ActiveSceneName);
-        Assert.Equal(1000f, BetScore.coins);
+        Assert.Equal(1000f, BetScore.Coins);
     }
 
     [Fact]
@@ -176,19 +176,19 @@ public sealed class HorseRaceGameTests
         run.StepSeconds(3.1f);
         run.Step(1, new InputFrame { BackPressed = true });
         Assert.Equal("PlumFizz", run.World.ActiveSceneName);
-        Assert.Equal(10000f, BetScore.coins);
+        Assert.Equal(10000f, BetScore.Coins);
     }
 
     [Fact]
     public void A_bet_game_plays_for_the_brought_stake_and_pays_nothing_below_third()
     {
-        BetScore.isBetGame = true;
-        BetScore.coins = 300;
+        BetScore.IsBetGame = true;
+        BetScore.Coins = 300;
         var run = new RaceRun();
         Assert.Equal(300f, RaceGame.PlayerCredits);
         run.Pick(0);
         run.FinishInOrder(1, 2, 3, 0);
-        Assert.Equal(0f, BetScore.coins);
+        Assert.Equal(0f, BetScore.Coins);
         Assert.Equal(0, run.Game.CheckMiltiplier(4));
         Assert.Equal(10, run.Game.CheckMiltiplier(1));
     }
@@ -204,5 +204,5 @@ public sealed class HorseRaceGameTests
     [InlineData(21, "st")]
     [InlineData(102, "nd")]
     [InlineData(113, "th")]
-    public void Ordinal_suffixes(int n, string suffix) => Assert.Equal(suffix, new RaceGame().getOrdinalSuffix(n));
+    public void Ordinal_suffixes(int n, string suffix) => Assert.Equal(suffix, new RaceGame().GetOrdinalSuffix(n));
 }

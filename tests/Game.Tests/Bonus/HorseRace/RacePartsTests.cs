@@ -10,8 +10,8 @@ public sealed class RacePartsTests
 {
     public RacePartsTests()
     {
-        BetScore.coins = 0;
-        BetScore.isBetGame = false;
+        BetScore.Coins = 0;
+        BetScore.IsBetGame = false;
     }
 
     [Fact]
@@ -20,17 +20,17 @@ public sealed class RacePartsTests
         var run = new RaceRun();
         var horse = run.Horses[0];
         run.Pick(0);
-        horse.newPos = horse.newPos with { X = -5 };
+        horse.NewPos = horse.NewPos with { X = -5 };
         run.Step();
         Assert.Equal(0f, horse.TrackCompletionPercentage);
 
-        horse.newPos = horse.newPos with { X = 20 - HorseRaceScene.HorseRadius };
+        horse.NewPos = horse.NewPos with { X = 20 - HorseRaceScene.HorseRadius };
         horse.Velocity = 0;
-        horse.newVelocity = 0;
+        horse.NewVelocity = 0;
         run.Step();
         Assert.Equal(0.5f, horse.TrackCompletionPercentage, 3);
 
-        horse.newPos = horse.newPos with { X = HorseRaceScene.FinishX - HorseRaceScene.HorseRadius + 0.01f };
+        horse.NewPos = horse.NewPos with { X = HorseRaceScene.FinishX - HorseRaceScene.HorseRadius + 0.01f };
         run.Step();
         Assert.Equal(1f, horse.TrackCompletionPercentage);
     }
@@ -46,7 +46,7 @@ public sealed class RacePartsTests
 
         run.Pick(0);
         var horse = run.Horses[0];
-        horse.newPos = horse.newPos with { X = track.TrackWidth - 0.001f };
+        horse.NewPos = horse.NewPos with { X = track.TrackWidth - 0.001f };
         run.Step(3);
         Assert.False(horse.Enabled);
         var x = horse.Transform.Position.X;
@@ -66,8 +66,8 @@ public sealed class RacePartsTests
             run.Step();
             foreach (var h in run.Horses)
             {
-                Assert.InRange(h.newVelocity, 1.75f, 4f);
-                seen.Add(h.newVelocity);
+                Assert.InRange(h.NewVelocity, 1.75f, 4f);
+                seen.Add(h.NewVelocity);
             }
         }
         Assert.True(seen.Count > 6);
@@ -80,28 +80,28 @@ public sealed class RacePartsTests
         var cam = run.Game.CameraFollowerScript!;
         run.Pick(3);
         run.Step(20);
-        Assert.False(cam.startFollowing);
+        Assert.False(cam.StartFollowing);
         Assert.Equal(HorseRaceScene.CameraStartX, cam.Transform.Position.X);
 
         var horse = run.Horses[3];
-        horse.newPos = horse.newPos with { X = HorseRaceScene.CameraStartX + 0.5f };
+        horse.NewPos = horse.NewPos with { X = HorseRaceScene.CameraStartX + 0.5f };
         run.Step();
-        Assert.True(cam.startFollowing);
+        Assert.True(cam.StartFollowing);
         Assert.Equal(horse.Transform.Position.X, cam.Transform.Position.X);
 
         // Far ahead of the camera: the camera speeds up by 30 % a frame.
-        horse.newPos = horse.newPos with { X = 30 };
-        var before = cam.cameraSpeed;
+        horse.NewPos = horse.NewPos with { X = 30 };
+        var before = cam.CameraSpeed;
         run.Step();
-        Assert.Equal(before * 1.3f, cam.cameraSpeed, 3);
+        Assert.Equal(before * 1.3f, cam.CameraSpeed, 3);
         // Far behind: it slows down by 30 % a frame.
-        horse.newPos = horse.newPos with { X = 0 };
-        before = cam.cameraSpeed;
+        horse.NewPos = horse.NewPos with { X = 0 };
+        before = cam.CameraSpeed;
         run.Step();
-        Assert.Equal(before * 0.7f, cam.cameraSpeed, 3);
+        Assert.Equal(before * 0.7f, cam.CameraSpeed, 3);
 
-        horse.newPos = horse.newPos with { X = 60 };
-        cam.cameraSpeed = 10000;
+        horse.NewPos = horse.NewPos with { X = 60 };
+        cam.CameraSpeed = 10000;
         run.Step(2);
         Assert.Equal(HorseRaceScene.FinishX, cam.Transform.Position.X);
         Assert.False(cam.Enabled);
@@ -116,7 +116,7 @@ public sealed class RacePartsTests
         Assert.True(run.Game.ResultsShown);
         run.StepSeconds(10);
         Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, run.Horses.Select(h => h.Place).Order());
-        Assert.True(BetScore.coins is 10000 or 5000 or 2000 or 1000);
+        Assert.True(BetScore.Coins is 10000 or 5000 or 2000 or 1000);
         Assert.Equal(HorseRaceScene.FinishX, run.World.Find("RaceCamera")!.Transform.Position.X);
     }
 
@@ -145,16 +145,16 @@ public sealed class RacePartsTests
     {
         var slot = new Slots.SlotRun();
         HorseRaceScene.Register(slot.World);
-        var coins = slot.User.coins;
-        slot.User.isHorceRace = true;
+        var coins = slot.User.Coins;
+        slot.User.IsHorseRace = true;
         slot.World.LoadScene(HorseRaceScene.Name);
-        var game = slot.World.Find("GameManager")!.GetComponent<Tamber.Game.Bonus.HorseRace.Game>()!;
+        var game = slot.World.Find("GameManager")!.GetComponent<Tamber.Game.Bonus.HorseRace.RaceGame>()!;
         var horses = game.HorsesInfo.Select(h => h.HorseScripts!).ToArray();
         slot.Step();
         game.ButtonHorseRed();
         foreach (var h in horses.Skip(4).Concat(horses.Take(4)))
         {
-            h.newPos = h.newPos with { X = HorseRaceScene.FinishX };
+            h.NewPos = h.NewPos with { X = HorseRaceScene.FinishX };
             slot.Step();
         }
         slot.Step(64 * 4);
@@ -162,8 +162,8 @@ public sealed class RacePartsTests
         slot.Step(3);
 
         Assert.Equal("PlumFizz", slot.World.ActiveSceneName);
-        var user = slot.World.Find("SlotCamera")!.GetComponent<HelixSlots>()!.userData!;
-        Assert.Equal(coins + 10000f, user.coins);
+        var user = slot.World.Find("SlotCamera")!.GetComponent<SlotMachine>()!.User!;
+        Assert.Equal(coins + 10000f, user.Coins);
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public sealed class RacePartsTests
     [Fact]
     public void Sphere2_edge_cases()
     {
-        var c = new Sphere2(new Vector2(1, 2), 2);
+        var c = new Circle(new Vector2(1, 2), 2);
         c.ClosestSurfacePoint(new Vector2(1, 2), out var top, out var sign);
         Assert.Equal(new Vector2(1, 4), top);
         Assert.Equal(-1f, sign);
@@ -212,8 +212,8 @@ public sealed class RacePartsTests
 
         Assert.True(c.IsInside(new Vector2(3, 2)));
         Assert.False(c.IsInside(new Vector2(3.01f, 2)));
-        Assert.True(c.IsIntersectsAnotherSphere(new Sphere2(new Vector2(5, 2), 2)));
-        Assert.False(c.IsIntersectsAnotherSphere(new Sphere2(new Vector2(5.1f, 2), 2)));
+        Assert.True(c.Overlaps(new Circle(new Vector2(5, 2), 2)));
+        Assert.False(c.Overlaps(new Circle(new Vector2(5.1f, 2), 2)));
         Assert.Equal(3f, c.SignedDistance(new Vector2(6, 2)), 5);
         var segments = c.Draw();
         Assert.Equal(15, segments.Length);

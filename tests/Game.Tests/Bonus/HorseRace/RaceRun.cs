@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamber.Game.Bonus.HorseRace;
 using Tamber.Platform;
-using RaceGame = Tamber.Game.Bonus.HorseRace.Game;
+using RaceGame = Tamber.Game.Bonus.HorseRace.RaceGame;
 
 namespace Tamber.Game.Tests.HorseRace;
 
@@ -62,7 +62,7 @@ internal sealed class RaceRun
     /// <summary>Puts the horses just past the finish line, so they cross in the next frame, in this order of the scene's array.</summary>
     public void CrossNextFrame(params int[] horses)
     {
-        foreach (var i in horses) Horses[i].newPos = Horses[i].newPos with { X = HorseRaceScene.FinishX };
+        foreach (var i in horses) Horses[i].NewPos = Horses[i].NewPos with { X = HorseRaceScene.FinishX };
     }
 
     /// <summary>Each horse crosses in a frame of its own, in the given order.</summary>

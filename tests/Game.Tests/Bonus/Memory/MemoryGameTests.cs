@@ -10,7 +10,7 @@ namespace Tamber.Game.Tests.Bonus.Memory;
 public sealed class MemoryGameTests
 {
     // Faces 0..3 are worth 100, 250, 500 and 1000.
-    private static readonly int[] Mixed = { 3, 1, 0, 2, 1, 3, 2, 0, 0, 2, 1, 3 };
+    private static readonly int[] mixed = { 3, 1, 0, 2, 1, 3, 2, 0, 0, 2, 1, 3 };
 
     private static MemoryArt.Face[] Faces(int count) =>
         Enumerable.Range(0, count).Select(i => new MemoryArt.Face(MemoryArt.Faces[i % MemoryArt.Faces.Length].Name, 10 * (i + 1))).ToArray();
@@ -18,13 +18,13 @@ public sealed class MemoryGameTests
     [Fact]
     public void Every_face_lies_three_times_face_down_in_the_shuffled_order()
     {
-        var run = new MemoryRun(Mixed);
+        var run = new MemoryRun(mixed);
 
-        Assert.Equal(Mixed, run.Cards.Select(c => c.cardnumber));
-        Assert.Equal(Mixed.Select(f => MemoryArt.Faces[f].Value), run.Cards.Select(c => c.cardValue));
-        Assert.Equal(Mixed.Select(f => run.Shuffle.cards[f]), run.Cards.Select(c => c.Face!.Texture));
-        Assert.Equal(4, run.Logic.setsofcards);
-        Assert.All(run.Cards, c => Assert.False(MemoryRun.FaceUp(c) || c.selected));
+        Assert.Equal(mixed, run.Cards.Select(c => c.CardNumber));
+        Assert.Equal(mixed.Select(f => MemoryArt.Faces[f].Value), run.Cards.Select(c => c.CardValue));
+        Assert.Equal(mixed.Select(f => run.Shuffle.Cards[f]), run.Cards.Select(c => c.Face!.Texture));
+        Assert.Equal(4, run.Logic.SetsOfCards);
+        Assert.All(run.Cards, c => Assert.False(MemoryRun.FaceUp(c) || c.Selected));
         // One uniform draw from what is left for every card: a uniform permutation.
         Assert.Equal(Enumerable.Range(1, 12).Reverse().Select(n => (0, n)), run.Random.IntCalls);
     }
@@ -51,8 +51,8 @@ public sealed class MemoryGameTests
         var run = new MemoryRun(faces: Faces(3));
         Assert.Equal(Enumerable.Range(0, 9).Select(i => Shuffle.SlotPosition(i, 9)), run.Cards.Select(c => c.Transform.Position));
         run.TapCard(8);
-        Assert.True(run.Cards[8].selected);
-        Assert.Equal(1, run.Logic.cardsOpen);
+        Assert.True(run.Cards[8].Selected);
+        Assert.Equal(1, run.Logic.CardsOpen);
     }
 
     [Theory]
@@ -63,28 +63,28 @@ public sealed class MemoryGameTests
     [InlineData(new[] { 3, 0, 3, 1, 3 }, 3)]
     public void The_first_face_opened_three_times_ends_the_game_and_pays_its_value(int[] opened, int winningFace)
     {
-        var run = new MemoryRun(Mixed);
+        var run = new MemoryRun(mixed);
         var taken = new HashSet<int>();
         foreach (var face in opened)
         {
             Assert.False(run.Logic.Finished);
-            var index = Enumerable.Range(0, Mixed.Length).First(i => Mixed[i] == face && taken.Add(i));
+            var index = Enumerable.Range(0, mixed.Length).First(i => mixed[i] == face && taken.Add(i));
             run.TapCard(index);
         }
 
         var win = MemoryArt.Faces[winningFace].Value;
         Assert.True(run.Logic.Finished);
-        Assert.Equal(opened.Length, run.Logic.cardsOpen);
-        Assert.Equal(win, run.Logic.winScore);
-        Assert.Equal(win, MemoryScore.coins);
-        Assert.Equal(run.Cards.Where(c => c.cardnumber == winningFace), run.Cards.Where(c => c.winner));
+        Assert.Equal(opened.Length, run.Logic.CardsOpen);
+        Assert.Equal(win, run.Logic.WinScore);
+        Assert.Equal(win, MemoryScore.Coins);
+        Assert.Equal(run.Cards.Where(c => c.CardNumber == winningFace), run.Cards.Where(c => c.Winner));
         Assert.False(run.Clicks.Enabled);
         Assert.True(run.World.Log.Contains("Game has ended, number of tries: " + opened.Length));
         Assert.True(run.World.Log.Contains("dobili ste: " + win));
 
         // Taps are off now.
-        run.TapCard(Enumerable.Range(0, Mixed.Length).First(i => !taken.Contains(i)));
-        Assert.Equal(opened.Length, run.Logic.cardsOpen);
+        run.TapCard(Enumerable.Range(0, mixed.Length).First(i => !taken.Contains(i)));
+        Assert.Equal(opened.Length, run.Logic.CardsOpen);
     }
 
     [Fact]
@@ -100,20 +100,20 @@ public sealed class MemoryGameTests
         Assert.False(run.Logic.Finished);
         run.TapCard(3 * 4 + 2);
         Assert.True(run.Logic.Finished);
-        Assert.Equal(19, run.Logic.cardsOpen);
-        Assert.Equal(50, MemoryScore.coins);
+        Assert.Equal(19, run.Logic.CardsOpen);
+        Assert.Equal(50, MemoryScore.Coins);
     }
 
     [Fact]
     public void A_tap_on_an_open_card_or_beside_the_cards_does_nothing()
     {
-        var run = new MemoryRun(Mixed);
+        var run = new MemoryRun(mixed);
         run.TapCard(0);
         run.TapCard(0);
         run.TapAt(new Vector2(10, 10));
-        Assert.Equal(1, run.Logic.cardsOpen);
-        Assert.Equal(1, run.Logic.nroftries);
-        Assert.Equal(1, run.Logic.numMatchedCards);
+        Assert.Equal(1, run.Logic.CardsOpen);
+        Assert.Equal(1, run.Logic.Tries);
+        Assert.Equal(1, run.Logic.NumMatchedCards);
         Assert.True(run.Cards[0].GetComponent<AudioSource>()!.IsPlaying);
         run.StepSeconds(0.5f);
         Assert.True(MemoryRun.FaceUp(run.Cards[0]));
@@ -123,7 +123,7 @@ public sealed class MemoryGameTests
     [Fact]
     public void At_the_end_the_others_are_dimmed_and_turned_up_one_by_one_and_the_result_shows()
     {
-        var run = new MemoryRun(Mixed);
+        var run = new MemoryRun(mixed);
         foreach (var i in new[] { 0, 2, 5, 11 }) run.TapCard(i); // faces 3, 0, 3, 3
         Assert.True(run.Logic.Finished);
         Assert.Equal(" you win 1000 coins", run.Description);
@@ -135,9 +135,9 @@ public sealed class MemoryGameTests
         Assert.Equal(1f, run.PanelOpacity);
         run.StepSeconds(0.1f);
         // The opened card of another face is dimmed like the closed ones; the winners keep their colour.
-        Assert.All(run.Cards, c => Assert.Equal(c.winner ? Color.White : Shuffle.Dimmed, c.Face!.Color));
+        Assert.All(run.Cards, c => Assert.Equal(c.Winner ? Color.White : Shuffle.Dimmed, c.Face!.Color));
         // One more closed card starts to turn every 0.3 s, in layout order.
-        int Turning() => run.Cards.Count(c => !c.selected && (MemoryRun.FaceUp(c) || c.GetComponent<ClipAnimation>()!.IsPlaying));
+        int Turning() => run.Cards.Count(c => !c.Selected && (MemoryRun.FaceUp(c) || c.GetComponent<ClipAnimation>()!.IsPlaying));
         Assert.Equal(1, Turning());
         Assert.True(run.Cards[1].GetComponent<ClipAnimation>()!.IsPlaying);
         run.StepSeconds(0.3f);
@@ -150,7 +150,7 @@ public sealed class MemoryGameTests
     [Fact]
     public void The_result_panel_is_clear_until_the_game_ends()
     {
-        var run = new MemoryRun(Mixed);
+        var run = new MemoryRun(mixed);
         run.StepSeconds(1);
         Assert.Equal(0f, run.PanelOpacity);
         Assert.False(run.ButtonControl.IsVisible);
@@ -174,7 +174,7 @@ public sealed class MemoryGameTests
             else run.TapButton();
             run.Step();
             Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
-            Assert.Equal(250, MemoryScore.coins);
+            Assert.Equal(250, MemoryScore.Coins);
         }
     }
 
@@ -199,10 +199,10 @@ public sealed class MemoryGameTests
     [Fact]
     public void A_missing_ui_root_is_logged_and_the_win_is_still_kept()
     {
-        var run = new MemoryRun(new[] { 0, 0, 0 }, alter: w => w.DestroyImmediate(w.Find(Logic.UiRootName)!));
+        var run = new MemoryRun(new[] { 0, 0, 0 }, alter: w => w.DestroyImmediate(w.Find(MemoryGame.UiRootName)!));
         for (var i = 0; i < 3; i++) run.TapCard(i);
         Assert.True(run.World.Log.Contains("'UI Root'", LogLevel.Error));
-        Assert.Equal(100, MemoryScore.coins);
+        Assert.Equal(100, MemoryScore.Coins);
         run.StepSeconds(1 + 9 * 0.3f + 0.5f);
         Assert.All(run.Cards, c => Assert.True(MemoryRun.FaceUp(c)));
     }
@@ -211,7 +211,7 @@ public sealed class MemoryGameTests
     public void Twelve_faces_fit_the_table_of_open_cards_and_end_on_the_twenty_fifth_card()
     {
         var run = new MemoryRun(faces: Faces(12));
-        Assert.Equal(36, run.Logic.cards.Length);
+        Assert.Equal(36, run.Logic.Cards.Length);
         // Built order, no shuffle: face f lies at 3f, 3f + 1 and 3f + 2.
         for (var f = 0; f < 12; f++)
         {
@@ -221,8 +221,8 @@ public sealed class MemoryGameTests
         Assert.False(run.Logic.Finished);
         run.Cards[3 * 11 + 2].Show();
         Assert.True(run.Logic.Finished);
-        Assert.Equal(25, run.Logic.cardsOpen);
-        Assert.Equal(120, MemoryScore.coins);
+        Assert.Equal(25, run.Logic.CardsOpen);
+        Assert.Equal(120, MemoryScore.Coins);
         Assert.DoesNotContain(run.World.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
@@ -234,15 +234,15 @@ public sealed class MemoryGameTests
         var run = new MemoryRun(alter: w =>
         {
             var shuffle = w.FindObjectOfType<Shuffle>()!;
-            shuffle.cards = shuffle.cards.Take(faces).ToArray();
-            shuffle.value = shuffle.value.Take(values).ToArray();
+            shuffle.Cards = shuffle.Cards.Take(faces).ToArray();
+            shuffle.Value = shuffle.Value.Take(values).ToArray();
         });
-        MemoryScore.coins = 777;
+        MemoryScore.Coins = 777;
         run.Step();
         Assert.Empty(run.Cards);
         Assert.True(run.World.Log.Contains(error, LogLevel.Error));
         Assert.True(run.Logic.Finished);
-        Assert.Equal(0f, MemoryScore.coins);
+        Assert.Equal(0f, MemoryScore.Coins);
         Assert.Equal(" you win 0 coins", run.Description);
         Assert.True(run.ButtonControl.IsVisible);
         run.StepSeconds(1);
@@ -253,7 +253,7 @@ public sealed class MemoryGameTests
     }
 }
 
-public sealed class MemoryDfcTests
+public sealed class AllCardsOpenControlTests
 {
     private sealed class Listener : Script
     {
@@ -267,7 +267,7 @@ public sealed class MemoryDfcTests
         var world = new World(new WorldOptions { Settings = new MemorySettingsStore(), RethrowScriptErrors = true });
         var parent = world.CreateObject("Panel");
         var listener = parent.AddComponent<Listener>();
-        var dfc = world.CreateObject("Cards", parent).AddComponent<MemoryDfc>();
+        var dfc = world.CreateObject("Cards", parent).AddComponent<AllCardsOpenControl>();
         dfc.OnAllCardsOpen(dfc);
         Assert.Same(dfc, listener.Heard);
     }

@@ -15,19 +15,19 @@ public sealed class MemoryHandOverTests
         var slot = new SlotRun(new ScriptedRandom(11));
         MemoryScene.Register(slot.World);
         var user = slot.User;
-        user.bonusGame = 2;
+        user.BonusGame = 2;
         slot.Slots.BonusSpinWin();
         for (var i = 0; i < 64 * 6 && slot.World.ActiveSceneName != MemoryScene.Name; i++) slot.Step();
         Assert.Equal(MemoryScene.Name, slot.World.ActiveSceneName);
-        Assert.True(user.isMemoryScene);
-        var coins = user.coins;
+        Assert.True(user.IsMemoryScene);
+        var coins = user.Coins;
 
         slot.Step();
         var shuffle = slot.World.Find("Main Camera")!.GetComponent<Shuffle>()!;
-        var logic = shuffle.GetComponent<Logic>()!;
+        var logic = shuffle.GetComponent<MemoryGame>()!;
         var cam = slot.World.MainCamera()!;
         var taps = 0;
-        foreach (var card in shuffle.allMemoryCard)
+        foreach (var card in shuffle.AllMemoryCard)
         {
             if (logic.Finished) break;
             var point = MemoryRun.DesignPoint(cam, card.Transform.Position);
@@ -37,9 +37,9 @@ public sealed class MemoryHandOverTests
         }
         Assert.True(logic.Finished);
         Assert.InRange(taps, 3, 9);
-        var win = logic.winScore;
+        var win = logic.WinScore;
         Assert.Contains(win, MemoryArt.Faces.Select(f => f.Value));
-        Assert.Equal(win, MemoryScore.coins);
+        Assert.Equal(win, MemoryScore.Coins);
 
         var button = slot.World.FindObjectOfType<LoadLevelButton>()!;
         var at = button.GetComponent<ButtonControl>()!.WorldCenter;
@@ -47,7 +47,7 @@ public sealed class MemoryHandOverTests
         slot.Step(1, new InputFrame { Pointer = at, PointerReleased = true });
         slot.Step(64);
         Assert.Equal(SlotScene.Name, slot.World.ActiveSceneName);
-        Assert.Equal(coins + win, user.coins);
-        Assert.False(user.isMemoryScene);
+        Assert.Equal(coins + win, user.Coins);
+        Assert.False(user.IsMemoryScene);
     }
 }

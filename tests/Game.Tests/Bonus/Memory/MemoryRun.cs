@@ -33,7 +33,7 @@ internal sealed class MemoryRun
             MemoryScene.Build(w, faces);
             alter?.Invoke(w);
         });
-        MemoryScore.coins = 0;
+        MemoryScore.Coins = 0;
         World.LoadScene(MemoryScene.Name);
         Step();
     }
@@ -57,9 +57,9 @@ internal sealed class MemoryRun
     public MemorySettingsStore Settings { get; }
     public GameObject CameraObject => World.Find("Main Camera")!;
     public Shuffle Shuffle => CameraObject.GetComponent<Shuffle>()!;
-    public Logic Logic => CameraObject.GetComponent<Logic>()!;
+    public MemoryGame Logic => CameraObject.GetComponent<MemoryGame>()!;
     public ClickController Clicks => CameraObject.GetComponent<ClickController>()!;
-    public List<MemoryCard> Cards => Shuffle.allMemoryCard;
+    public List<MemoryCard> Cards => Shuffle.AllMemoryCard;
     public MemoryScoreInfo Info => World.FindObjectOfType<MemoryScoreInfo>()!;
     public LoadLevelButton Button => World.FindObjectOfType<LoadLevelButton>()!;
 

@@ -11,10 +11,10 @@ public sealed class WheelControlTests
     {
         var f = new WheelFixture(8);
         var expected = new[] { 0f, 45, 90, 135, 180, -135, -90, -45 };
-        Assert.Equal(8, f.Wheel.childRotations.Count);
+        Assert.Equal(8, f.Wheel.ChildRotations.Count);
         for (var i = 0; i < 8; i++)
         {
-            var measured = f.Wheel.childRotations[i];
+            var measured = f.Wheel.ChildRotations[i];
             Assert.True(MathF.Abs(MathUtil.Wrap360(measured - expected[i] + 180) - 180) < 0.01f, $"segment {i} at {measured}");
         }
         // The segment at rest under the snap angle is snapped, but nothing is selected without a spin.
@@ -27,7 +27,7 @@ public sealed class WheelControlTests
     {
         var f = new WheelFixture(1);
         Assert.Equal(Vector2.Zero, f.Panel.Controls[0].RelativePosition);
-        Assert.Single(f.Wheel.childRotations);
+        Assert.Single(f.Wheel.ChildRotations);
     }
 
     [Fact]
@@ -35,7 +35,7 @@ public sealed class WheelControlTests
     {
         var world = new World(new WorldOptions { RethrowScriptErrors = true });
         var manager = world.CreateObject("gui").AddComponent<ControlManager>();
-        var wheel = manager.AddControl<dffcWheel>("wheel");
+        var wheel = manager.AddControl<PrizeWheel>("wheel");
         Assert.Equal(new Vector2(400, 240), wheel.Size);
     }
 
@@ -50,10 +50,10 @@ public sealed class WheelControlTests
         var source = f.Wheel.GameObject.AddComponent<AudioSource>();
         source.Clip = new AudioClip("tick", new float[64]);
         f.Wheel.WheelField = from;
-        f.Wheel.fieldCounter = 0;
+        f.Wheel.FieldCounter = 0;
         source.Stop();
         f.Wheel.WheelField = to;
-        Assert.Equal(ticks, f.Wheel.fieldCounter);
+        Assert.Equal(ticks, f.Wheel.FieldCounter);
         Assert.Equal(ticks > 0, source.IsPlaying);
     }
 
@@ -64,8 +64,8 @@ public sealed class WheelControlTests
         f.Wheel.Press(WheelFixture.At(170));
         f.Wheel.Move(WheelFixture.At(-170));
         Assert.Equal(20, f.Wheel.RotationAngle, 3);
-        Assert.Equal(10, f.Wheel.scrollMomentum, 3);
-        Assert.Equal(190, f.Wheel.touchPreviousAngle, 3);
+        Assert.Equal(10, f.Wheel.ScrollMomentum, 3);
+        Assert.Equal(190, f.Wheel.TouchPreviousAngle, 3);
     }
 
     [Theory]
@@ -77,12 +77,12 @@ public sealed class WheelControlTests
         var f = new WheelFixture();
         f.Wheel.Press(WheelFixture.At(60));
         f.Wheel.Move(WheelFixture.At(90)); // fast enough to leave the resting snap
-        f.Wheel.scrollMomentum = momentum;
+        f.Wheel.ScrollMomentum = momentum;
         f.Wheel.Release(WheelFixture.At(90));
-        Assert.Equal(spins, f.Wheel.oneShotSpinStarted);
-        Assert.Equal(!spins, f.Wheel.oneShotSpinEnable);
-        Assert.Equal(spins, f.Wheel.wheelSpin);
-        Assert.Equal(spins ? Math.Abs(momentum) : 0, Math.Abs(f.Wheel.scrollMomentum));
+        Assert.Equal(spins, f.Wheel.OneShotSpinRunning);
+        Assert.Equal(!spins, f.Wheel.OneShotSpinEnable);
+        Assert.Equal(spins, f.Wheel.WheelSpin);
+        Assert.Equal(spins ? Math.Abs(momentum) : 0, Math.Abs(f.Wheel.ScrollMomentum));
         Assert.Equal(spins ? new[] { "deselected s0", "started" } : new[] { "deselected s0" }, f.Log);
     }
 
@@ -94,10 +94,10 @@ public sealed class WheelControlTests
         f.Wheel.Move(WheelFixture.At(80));
         f.Wheel.Move(WheelFixture.At(110));
         f.Wheel.Release(WheelFixture.At(110));
-        Assert.True(f.Wheel.oneShotSpinStarted);
+        Assert.True(f.Wheel.OneShotSpinRunning);
         f.Step(64 * 20);
 
-        Assert.False(f.Wheel.oneShotSpinStarted);
+        Assert.False(f.Wheel.OneShotSpinRunning);
         var selected = f.Wheel.SelectedControl!;
         // The drag gives up the resting snap; the landing ends the spin, then selects.
         Assert.Equal(new[] { "deselected s0", "started", "ended", "selected " + selected.Name }, f.Log);
@@ -112,7 +112,7 @@ public sealed class WheelControlTests
         f.Wheel.Scroll(1);
         f.Wheel.Release(WheelFixture.At(60));
         Assert.Equal(angle, f.Wheel.RotationAngle);
-        Assert.False(f.Wheel.isMouseDown);
+        Assert.False(f.Wheel.IsMouseDown);
 
         f.Wheel.ResetOneShot();
         f.Wheel.Press(WheelFixture.At(10));
@@ -126,10 +126,10 @@ public sealed class WheelControlTests
         var f = new WheelFixture(8, w => w.Damping = 64); // one frame of 1/64 s zeroes the momentum
         f.Wheel.Press(WheelFixture.At(0));
         f.Wheel.Move(WheelFixture.At(50));
-        f.Wheel.scrollMomentum = 20;
+        f.Wheel.ScrollMomentum = 20;
         f.Wheel.Release(WheelFixture.At(50));
         f.Step();
-        Assert.False(f.Wheel.oneShotSpinStarted);
+        Assert.False(f.Wheel.OneShotSpinRunning);
         Assert.Contains("ended", f.Log);
         Assert.Single(f.Log, l => l.StartsWith("selected"));
         Assert.NotNull(f.Wheel.SelectedControl);
@@ -141,15 +141,15 @@ public sealed class WheelControlTests
         var f = new WheelFixture();
         f.Wheel.Press(WheelFixture.At(0));
         f.Wheel.Move(WheelFixture.At(50));
-        f.Wheel.scrollMomentum = 30;
+        f.Wheel.ScrollMomentum = 30;
         f.Wheel.Release(WheelFixture.At(50));
         f.Step(10);
         f.Wheel.Reset();
         Assert.Contains("ended", f.Log);
         Assert.Equal(0, f.Wheel.RotationAngle);
-        Assert.Equal(0, f.Wheel.scrollMomentum);
-        Assert.True(f.Wheel.oneShotSpinEnable);
-        Assert.Equal(0, f.Wheel.fieldCounter);
+        Assert.Equal(0, f.Wheel.ScrollMomentum);
+        Assert.True(f.Wheel.OneShotSpinEnable);
+        Assert.Equal(0, f.Wheel.FieldCounter);
     }
 
     [Theory]
@@ -164,9 +164,9 @@ public sealed class WheelControlTests
             w.MinSpeedWhenSnapping = 1.5f;
         });
         f.Wheel.SnapToControl = snap;
-        f.Wheel.scrollMomentum = momentum;
+        f.Wheel.ScrollMomentum = momentum;
         f.Wheel.Frame();
-        Assert.Equal(after, f.Wheel.scrollMomentum, 4);
+        Assert.Equal(after, f.Wheel.ScrollMomentum, 4);
     }
 
     [Fact]
@@ -176,10 +176,10 @@ public sealed class WheelControlTests
         Assert.Equal(0, f.Wheel.RotationPercent);
         f.Wheel.LimitRotation = true;
         f.Wheel.MaxRotationAngle = 90;
-        f.Wheel.scrollMomentum = 5;
+        f.Wheel.ScrollMomentum = 5;
         f.Wheel.RotationAngle = 120;
         Assert.Equal(90, f.Wheel.RotationAngle);
-        Assert.Equal(0, f.Wheel.scrollMomentum);
+        Assert.Equal(0, f.Wheel.ScrollMomentum);
         Assert.Equal(100, f.Wheel.RotationPercent);
     }
 
@@ -217,7 +217,7 @@ public sealed class WheelControlTests
         var f = new WheelFixture(8, w => w.SnapToControl = false);
         f.Wheel.Scroll(1);
         Assert.Equal(-0.0349f, f.Wheel.RotationAngle, 4);
-        Assert.Equal(-0.0349f, f.Wheel.scrollMomentum, 4);
+        Assert.Equal(-0.0349f, f.Wheel.ScrollMomentum, 4);
     }
 
     [Fact]
@@ -241,9 +241,9 @@ public sealed class WheelControlTests
     {
         f.Wheel.Press(WheelFixture.At(0));
         f.Wheel.Move(WheelFixture.At(50));
-        f.Wheel.scrollMomentum = momentum;
+        f.Wheel.ScrollMomentum = momentum;
         f.Wheel.Release(WheelFixture.At(50));
-        Assert.True(f.Wheel.oneShotSpinStarted);
+        Assert.True(f.Wheel.OneShotSpinRunning);
     }
 
     private static float ScreenAngleOf(WheelFixture f, Control segment)
@@ -263,9 +263,9 @@ public sealed class WheelControlTests
     {
         var f = new WheelFixture();
         f.Wheel.WheelField = from;
-        f.Wheel.fieldCounter = 0;
+        f.Wheel.FieldCounter = 0;
         f.Wheel.WheelField = to;
-        Assert.Equal(ticks, f.Wheel.fieldCounter);
+        Assert.Equal(ticks, f.Wheel.FieldCounter);
     }
 
     [Fact]
@@ -273,10 +273,10 @@ public sealed class WheelControlTests
     {
         var f = new WheelFixture(8, w => w.SnapToControl = false);
         f.Wheel.RotationAngle = 250; // five and a half segments of 45 degrees: six boundaries
-        Assert.Equal(6, f.Wheel.fieldCounter);
+        Assert.Equal(6, f.Wheel.FieldCounter);
         var steps = new WheelFixture(8, w => w.SnapToControl = false);
         for (var a = 10f; a <= 250f; a += 10f) steps.Wheel.RotationAngle = a;
-        Assert.Equal(f.Wheel.fieldCounter, steps.Wheel.fieldCounter);
+        Assert.Equal(f.Wheel.FieldCounter, steps.Wheel.FieldCounter);
     }
 
     [Fact]
@@ -306,12 +306,12 @@ public sealed class WheelControlTests
         f.Step(10);
         if (reset) f.Wheel.Reset();
         else f.Wheel.ResetOneShot();
-        Assert.False(f.Wheel.oneShotSpinStarted);
-        Assert.False(f.Wheel.wheelSpin);
+        Assert.False(f.Wheel.OneShotSpinRunning);
+        Assert.False(f.Wheel.WheelSpin);
         Assert.Single(f.Log, l => l == "ended");
         f.Step(64 * 20);
         Assert.DoesNotContain(f.Log, l => l.StartsWith("selected"));
-        Assert.True(f.Wheel.oneShotSpinEnable);
+        Assert.True(f.Wheel.OneShotSpinEnable);
     }
 
     [Theory]
@@ -321,19 +321,19 @@ public sealed class WheelControlTests
     {
         var f = new WheelFixture(8, w => w.MinSpeedWhenSnapping = least);
         StartSpin(f, Math.Max(momentum, 30));
-        if (momentum < least) f.Wheel.scrollMomentum = momentum;
+        if (momentum < least) f.Wheel.ScrollMomentum = momentum;
         var frames = 0;
-        while (f.Wheel.oneShotSpinStarted && frames < 64 * 30)
+        while (f.Wheel.OneShotSpinRunning && frames < 64 * 30)
         {
             f.Step();
             frames++;
         }
-        Assert.False(f.Wheel.oneShotSpinStarted);
+        Assert.False(f.Wheel.OneShotSpinRunning);
         if (momentum < least) Assert.Equal(1, frames);
         var selected = f.Wheel.SelectedControl!;
         Assert.Equal(new[] { "ended", "selected " + selected.Name }, f.Log.SkipWhile(l => l != "ended"));
         Assert.True(AngleGap(ScreenAngleOf(f, selected), 0) < 0.01f);
-        Assert.Equal(0, f.Wheel.scrollMomentum);
+        Assert.Equal(0, f.Wheel.ScrollMomentum);
     }
 
     [Fact]
@@ -346,8 +346,8 @@ public sealed class WheelControlTests
             w.SnapToControl = false;
         });
         StartSpin(f, 30);
-        f.Step((int)(dffcWheel.MaxOneShotSpinSeconds * 64) + 1);
-        Assert.False(f.Wheel.oneShotSpinStarted);
+        f.Step((int)(PrizeWheel.MaxOneShotSpinSeconds * 64) + 1);
+        Assert.False(f.Wheel.OneShotSpinRunning);
         Assert.NotNull(f.Wheel.SelectedControl);
     }
 
@@ -372,8 +372,8 @@ public sealed class WheelControlTests
         var angle = f.Wheel.RotationAngle;
         f.Wheel.ScrollIntoView(f.Panel.Controls[3]);
         Assert.Equal(angle, f.Wheel.RotationAngle);
-        Assert.True(f.Wheel.oneShotSpinStarted);
-        Assert.Equal(30, f.Wheel.scrollMomentum);
+        Assert.True(f.Wheel.OneShotSpinRunning);
+        Assert.Equal(30, f.Wheel.ScrollMomentum);
     }
 
     [Fact]
@@ -391,12 +391,12 @@ public sealed class WheelControlTests
         f.Step(2);
         var expected = new[] { 0f, 45, 90, 135, 180, -135, -90, -45 };
         for (var i = 0; i < 8; i++)
-            Assert.True(AngleGap(f.Wheel.childRotations[i], expected[i]) < 0.01f, $"segment {i} at {f.Wheel.childRotations[i]}");
+            Assert.True(AngleGap(f.Wheel.ChildRotations[i], expected[i]) < 0.01f, $"segment {i} at {f.Wheel.ChildRotations[i]}");
 
         // A spin that dies between segments lands on the one nearest the snap angle.
         StartSpin(f, 30);
         f.Wheel.RotationAngle = -40; // segment 1 at 5 degrees: 15 from the snap angle, segment 0 at -40: 60
-        f.Wheel.scrollMomentum = 0.001f;
+        f.Wheel.ScrollMomentum = 0.001f;
         f.Wheel.MinSpeedWhenSnapping = 1;
         f.Step();
         Assert.Equal("s1", f.Wheel.SelectedControl?.Name);

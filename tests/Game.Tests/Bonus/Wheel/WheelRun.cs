@@ -29,7 +29,7 @@ internal sealed class WheelRun
     }
 
     public World World { get; }
-    public dffcWheel Wheel => World.Find("Wheel")!.GetComponent<dffcWheel>()!;
+    public PrizeWheel Wheel => World.Find("Wheel")!.GetComponent<PrizeWheel>()!;
     public SelectionInfo Info => World.Find("SelectionInfo")!.GetComponent<SelectionInfo>()!;
     public Control Panel => World.Find("SelectionInfo")!.GetComponent<Control>()!;
     public ButtonControl SpinAgain => World.Find("SpinAgain")!.GetComponent<ButtonControl>()!;
@@ -64,7 +64,7 @@ internal sealed class WheelRun
     public int StepUntilLanded(int maxFrames = 64 * 30)
     {
         var n = 0;
-        while ((Wheel.oneShotSpinStarted || Wheel.SelectedControl is null) && n < maxFrames)
+        while ((Wheel.OneShotSpinRunning || Wheel.SelectedControl is null) && n < maxFrames)
         {
             Step();
             n++;
@@ -82,7 +82,7 @@ internal sealed class WheelRun
 }
 
 /// <summary>A wheel whose input hooks a test can call directly.</summary>
-internal sealed class TestWheel : dffcWheel
+internal sealed class TestWheel : PrizeWheel
 {
     public void Press(Vector2 gui) => OnMouseDown(Event(gui));
     public void Move(Vector2 gui) => OnMouseMove(Event(gui));

@@ -10,35 +10,35 @@ public sealed class WheelSceneTests
     [Fact]
     public void The_scene_starts_armed_with_the_result_hidden_and_nothing_won()
     {
-        WheelScore.coins = 0;
+        WheelScore.Coins = 0;
         var run = new WheelRun();
-        Assert.True(run.Wheel.oneShotSpinEnable);
+        Assert.True(run.Wheel.OneShotSpinEnable);
         Assert.Equal(0, run.Wheel.RotationAngle);
         Assert.Equal(0, run.Panel.Opacity);
         Assert.False(run.SpinAgain.IsVisible);
-        Assert.Equal(12, run.Wheel.childRotations.Count);
+        Assert.Equal(12, run.Wheel.ChildRotations.Count);
         Assert.DoesNotContain(run.World.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
     public void A_flick_lands_on_the_segment_under_the_pointer_and_stores_its_prize()
     {
-        WheelScore.coins = 0;
+        WheelScore.Coins = 0;
         var run = new WheelRun();
         run.Flick();
-        Assert.True(run.Wheel.oneShotSpinStarted);
+        Assert.True(run.Wheel.OneShotSpinRunning);
         Assert.True(run.World.Find("SpinSound")!.GetComponent<AudioSource>()!.IsPlaying);
         run.StepUntilLanded();
 
         var segment = run.Wheel.SelectedControl!;
         var prize = segment.GameObject.GetComponent<WheelIcon>()!;
-        Assert.Equal(prize.Value, WheelScore.coins);
+        Assert.Equal(prize.Value, WheelScore.Coins);
         Assert.Equal(prize.Description + " you win " + Num.Text(prize.Value) + " coins", run.Description);
         Assert.Equal(segment.GameObject.GetComponent<SpriteControl>()!.SpriteName, run.World.Find("Icon")!.GetComponent<SpriteControl>()!.SpriteName);
         // The pointer is straight above the centre.
         var d = segment.WorldCenter - run.Wheel.WorldCenter;
         Assert.True(MathF.Abs(MathF.Abs(MathF.Atan2(d.X, d.Y) * MathUtil.Rad2Deg) - 180) < 0.01f);
-        Assert.True(run.Wheel.fieldCounter > 12, "the passing segments tick");
+        Assert.True(run.Wheel.FieldCounter > 12, "the passing segments tick");
 
         run.Step(64);
         Assert.Equal(1, run.Panel.Opacity);
@@ -49,7 +49,7 @@ public sealed class WheelSceneTests
     [Fact]
     public void A_second_spin_replaces_the_first_prize_and_fades_the_old_one_out()
     {
-        WheelScore.coins = 0;
+        WheelScore.Coins = 0;
         var run = new WheelRun();
         run.Flick();
         run.StepUntilLanded();
@@ -58,39 +58,39 @@ public sealed class WheelSceneTests
 
         run.Tap(run.SpinAgain);
         Assert.False(run.SpinAgain.IsVisible);
-        Assert.True(run.Wheel.oneShotSpinEnable);
+        Assert.True(run.Wheel.OneShotSpinEnable);
         // Flick from a different place so the second landing differs from the first.
         run.Drag(40, 75, 110, 145, 180, 215, 250);
-        Assert.True(run.Info.fadeOut!.IsPlaying);
+        Assert.True(run.Info.FadeOut!.IsPlaying);
         run.StepUntilLanded();
 
         var second = run.Wheel.SelectedControl!;
-        Assert.Equal(second.GameObject.GetComponent<WheelIcon>()!.Value, WheelScore.coins);
+        Assert.Equal(second.GameObject.GetComponent<WheelIcon>()!.Value, WheelScore.Coins);
         // Every prize of the table is different, so a replaced prize shows.
-        if (second != first) Assert.NotEqual(first.GameObject.GetComponent<WheelIcon>()!.Value, WheelScore.coins);
+        if (second != first) Assert.NotEqual(first.GameObject.GetComponent<WheelIcon>()!.Value, WheelScore.Coins);
     }
 
     [Fact]
     public void A_spin_lands_also_at_ten_frames_a_second()
     {
-        WheelScore.coins = 0;
+        WheelScore.Coins = 0;
         var run = new WheelRun();
         run.Flick();
-        for (var i = 0; i < 600 && (run.Wheel.oneShotSpinStarted || run.Wheel.SelectedControl is null); i++) run.World.Step(0.1f);
-        Assert.False(run.Wheel.oneShotSpinStarted);
-        Assert.Equal(run.Wheel.SelectedControl!.GameObject.GetComponent<WheelIcon>()!.Value, WheelScore.coins);
+        for (var i = 0; i < 600 && (run.Wheel.OneShotSpinRunning || run.Wheel.SelectedControl is null); i++) run.World.Step(0.1f);
+        Assert.False(run.Wheel.OneShotSpinRunning);
+        Assert.Equal(run.Wheel.SelectedControl!.GameObject.GetComponent<WheelIcon>()!.Value, WheelScore.Coins);
     }
 
     [Fact]
     public void A_slow_drag_turns_the_wheel_but_wins_nothing()
     {
-        WheelScore.coins = 0;
+        WheelScore.Coins = 0;
         var run = new WheelRun();
         run.Drag(0, 2, 4, 6, 8, 10);
         run.Step(64 * 3);
-        Assert.False(run.Wheel.oneShotSpinStarted);
-        Assert.True(run.Wheel.oneShotSpinEnable);
-        Assert.Equal(0, WheelScore.coins);
+        Assert.False(run.Wheel.OneShotSpinRunning);
+        Assert.True(run.Wheel.OneShotSpinEnable);
+        Assert.Equal(0, WheelScore.Coins);
         Assert.Equal(0, run.Panel.Opacity);
     }
 
@@ -99,48 +99,48 @@ public sealed class WheelSceneTests
     [InlineData(true)]
     public void The_return_button_or_escape_goes_back_to_the_slot_machine_with_the_prize(bool escape)
     {
-        WheelScore.coins = 0;
+        WheelScore.Coins = 0;
         var run = new WheelRun();
         run.Flick();
         run.StepUntilLanded();
-        var won = WheelScore.coins;
+        var won = WheelScore.Coins;
         Assert.True(won > 0);
         if (escape) run.Step(1, new InputFrame { BackPressed = true });
         else run.Tap(run.Return);
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
-        Assert.Equal(won, WheelScore.coins);
+        Assert.Equal(won, WheelScore.Coins);
     }
 
     [Fact]
     public void The_slot_machine_adds_the_prize_once_it_starts_again()
     {
-        WheelScore.coins = 0;
+        WheelScore.Coins = 0;
         var run = new WheelRun();
         run.World.LoadScene(SlotScene.Name);
         run.Step(2);
         var user = run.World.FindWithTag("Player")!.GetComponent<UserData>()!;
-        var before = user.coins;
-        user.isWheelScene = true;
+        var before = user.Coins;
+        user.IsWheelScene = true;
         run.World.LoadScene(WheelScene.Name);
         run.Step();
         run.Flick();
         run.StepUntilLanded();
-        var won = WheelScore.coins;
+        var won = WheelScore.Coins;
         run.Tap(run.Return);
         run.Step(64 * 3);
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
-        Assert.Equal(before + won, user.coins);
-        Assert.False(user.isWheelScene);
+        Assert.Equal(before + won, user.Coins);
+        Assert.False(user.IsWheelScene);
     }
 
     [Fact]
     public void Leaving_before_a_spin_leaves_the_holder_at_zero()
     {
-        WheelScore.coins = 0;
+        WheelScore.Coins = 0;
         var run = new WheelRun();
         run.Tap(run.Return);
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
-        Assert.Equal(0, WheelScore.coins);
+        Assert.Equal(0, WheelScore.Coins);
     }
 }
 
@@ -204,16 +204,16 @@ public sealed class WheelScriptTests
     [Fact]
     public void A_deselection_plays_the_fade_out_only_once_a_prize_has_been_shown()
     {
-        WheelScore.coins = 0;
+        WheelScore.Coins = 0;
         var run = new WheelRun();
         var segment = run.World.Find("Segment 4")!.GetComponent<Control>()!;
         run.Info.OnControlDeselected(run.Wheel, segment);
-        Assert.False(run.Info.fadeOut!.IsPlaying);
+        Assert.False(run.Info.FadeOut!.IsPlaying);
         run.Info.OnControlSelected(run.Wheel, segment);
-        Assert.Equal(150, WheelScore.coins);
+        Assert.Equal(150, WheelScore.Coins);
         Assert.Equal("Bronze you win 150 coins", run.Description);
         run.Info.OnControlDeselected(run.Wheel, segment);
-        Assert.True(run.Info.fadeOut!.IsPlaying);
+        Assert.True(run.Info.FadeOut!.IsPlaying);
     }
 
     public static TheoryData<string> MissingParts => new() { "prize", "picture", "Icon", "Description" };
@@ -223,7 +223,7 @@ public sealed class WheelScriptTests
     public void A_prize_with_a_part_missing_is_reported_and_nothing_is_shown_played_or_stored(string missing)
     {
         var run = new WheelRun();
-        WheelScore.coins = 77;
+        WheelScore.Coins = 77;
         Control segment = run.World.Find("Segment 4")!.GetComponent<Control>()!;
         switch (missing)
         {
@@ -240,16 +240,16 @@ public sealed class WheelScriptTests
         }
         run.Info.OnControlSelected(run.Wheel, segment);
         Assert.True(run.World.Log.Contains("SelectionInfo", LogLevel.Error));
-        Assert.False(run.Info.fadeIn!.IsPlaying);
+        Assert.False(run.Info.FadeIn!.IsPlaying);
         Assert.False(run.Info.GetComponent<AudioSource>()!.IsPlaying);
-        Assert.Equal(77, WheelScore.coins);
+        Assert.Equal(77, WheelScore.Coins);
         Assert.False(run.Info.IsDisplay);
     }
 
     [Fact]
     public void A_reset_during_a_spin_owes_no_prize()
     {
-        WheelScore.coins = 0;
+        WheelScore.Coins = 0;
         var run = new WheelRun();
         run.Flick();
         run.Step(10);
@@ -258,7 +258,7 @@ public sealed class WheelScriptTests
         // A slow drag afterwards turns segments through the pointer: still nothing is won.
         run.Drag(Enumerable.Range(0, 31).Select(i => 2f * i).ToArray());
         run.Step(64 * 3);
-        Assert.Equal(0, WheelScore.coins);
+        Assert.Equal(0, WheelScore.Coins);
         Assert.Equal(0, run.Panel.Opacity);
         Assert.False(run.Info.IsDisplay);
     }

@@ -27,11 +27,11 @@ internal sealed class AnalyticsRun
         World.Scenes.Register(Third, _ => { });
     }
 
-    /// <summary>A slot scene holding only <see cref="FirebaseInit"/>.</summary>
-    public static AnalyticsRun WithFirebaseInit() => new(w => w.CreateObject("Firebase").AddComponent<FirebaseInit>());
+    /// <summary>A slot scene holding only <see cref="AnalyticsStarter"/>.</summary>
+    public static AnalyticsRun WithAnalyticsStarter() => new(w => w.CreateObject("Firebase").AddComponent<AnalyticsStarter>());
 
     /// <summary>A slot scene holding the starters as the game's scene data places them.</summary>
-    public static AnalyticsRun WithStarters() => new(w => AnalyticsStarters.AddTo(w.CreateObject(AnalyticsStarters.ObjectName)));
+    public static AnalyticsRun WithStarters() => new(w => ReportingStarters.AddTo(w.CreateObject(ReportingStarters.ObjectName)));
 
     public Log Log { get; } = new();
     public World World { get; }
@@ -39,7 +39,7 @@ internal sealed class AnalyticsRun
     public RecordingAppEventsClient AppEvents { get; } = new();
     public RecordingAttributionService Attribution { get; } = new();
 
-    public FirebaseInit Firebase => World.FindObjectOfType<FirebaseInit>()!;
+    public AnalyticsStarter Starter => World.FindObjectOfType<AnalyticsStarter>()!;
 
     /// <summary>Loads a scene and runs its first frame, the way the game arrives in it.</summary>
     public void Load(string scene)

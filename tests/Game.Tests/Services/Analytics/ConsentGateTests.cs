@@ -13,7 +13,7 @@ public sealed class ConsentGateTests
     {
         public Setup(bool storedConsent = false, string countryReply = "XX|1")
         {
-            GameAnalytics.instance = null;
+            GameAnalytics.Instance = null;
             Server = new LoopbackServer().Answer("/slots/country-code.php", countryReply).Answer("/slots/sourceads.php", "ad|1|1|2|2");
             Run = new AdsRun(Server.BaseUrl);
             if (storedConsent) Run.Settings.SetInt(Consent.AgreeKey, 1);
@@ -23,7 +23,7 @@ public sealed class ConsentGateTests
             // The slot scene's order: the player record, the panel, then the starters.
             Run.Launch();
             Panel = ConsentPanel.Create(Run.World);
-            AnalyticsStarters.AddTo(Run.World.CreateObject(AnalyticsStarters.ObjectName));
+            ReportingStarters.AddTo(Run.World.CreateObject(ReportingStarters.ObjectName));
         }
 
         public LoopbackServer Server { get; }

@@ -7,7 +7,7 @@ namespace Tamber.Game.Tests.Services.Analytics;
 [Collection(ClassWideState.Name)]
 public sealed class StarterTests
 {
-    public StarterTests() => GameAnalytics.instance = null;
+    public StarterTests() => GameAnalytics.Instance = null;
 
     [Fact]
     public void A_second_game_analytics_is_destroyed_when_created_and_the_first_survives_loads()
@@ -18,7 +18,7 @@ public sealed class StarterTests
             w.CreateObject("second").AddComponent<GameAnalytics>();
         });
         run.Load(AnalyticsRun.Slot);
-        var first = GameAnalytics.instance!;
+        var first = GameAnalytics.Instance!;
 
         Assert.Equal("first", first.Name);
         Assert.Null(run.World.Find("second"));
@@ -26,7 +26,7 @@ public sealed class StarterTests
         run.Load(AnalyticsRun.Other);
         run.Load(AnalyticsRun.Slot); // both new copies go
 
-        Assert.Same(first, GameAnalytics.instance);
+        Assert.Same(first, GameAnalytics.Instance);
         Assert.Single(run.World.FindObjectsOfType<GameAnalytics>());
         Assert.False(first.GameObject.IsDestroyed);
     }
@@ -40,7 +40,7 @@ public sealed class StarterTests
         var run = new AnalyticsRun(w => w.CreateObject("new").AddComponent<GameAnalytics>());
         run.Load(AnalyticsRun.Slot);
 
-        Assert.Equal("new", GameAnalytics.instance!.Name);
+        Assert.Equal("new", GameAnalytics.Instance!.Name);
         Assert.NotNull(run.World.Find("new"));
     }
 
@@ -50,8 +50,8 @@ public sealed class StarterTests
         var run = new AnalyticsRun(w => w.CreateObject("levels").AddComponent<GameAnalytics>());
         run.Load(AnalyticsRun.Slot);
 
-        GameAnalytics.instance!.GameLevel(3, "wheel");
-        GameAnalytics.instance.GameLevelUp(4);
+        GameAnalytics.Instance!.GameLevel(3, "wheel");
+        GameAnalytics.Instance.GameLevelUp(4);
 
         Assert.Equal(new[] { "event level level=3 source=wheel", "event Level wheel=3", "event level_up level=4" }, run.Analytics.Calls);
         Assert.True(run.Log.Contains("Logging a level up event. 3"));
@@ -62,7 +62,7 @@ public sealed class StarterTests
     [InlineData(false)]
     public void App_events_report_an_activation_on_the_first_frame_and_at_every_resume(bool initializeAtOnce)
     {
-        var run = new AnalyticsRun(w => w.CreateObject("events").AddComponent<FacebookEvents>());
+        var run = new AnalyticsRun(w => w.CreateObject("events").AddComponent<AppEventsStarter>());
         run.AppEvents.InitializeAtOnce = initializeAtOnce;
         run.World.LoadScene(AnalyticsRun.Slot);
         run.Step();
@@ -86,11 +86,11 @@ public sealed class StarterTests
     [Fact]
     public void Attribution_connects_once_with_the_publisher_key()
     {
-        var saved = TenjinKey.instance;
-        TenjinKey.instance = "ATTRIBUTIONKEY0000000000000000AB";
+        var saved = AttributionKeys.Key;
+        AttributionKeys.Key = "ATTRIBUTIONKEY0000000000000000AB";
         try
         {
-            var run = new AnalyticsRun(w => w.CreateObject("attribution").AddComponent<TenjinEvents>());
+            var run = new AnalyticsRun(w => w.CreateObject("attribution").AddComponent<AttributionStarter>());
             run.World.LoadScene(AnalyticsRun.Slot);
             Assert.Empty(run.Attribution.Connected);
 
@@ -102,7 +102,7 @@ public sealed class StarterTests
         }
         finally
         {
-            TenjinKey.instance = saved;
+            AttributionKeys.Key = saved;
         }
     }
 
@@ -120,7 +120,7 @@ public sealed class StarterTests
         run.World.SendPause(false);
         run.World.SendQuit();
 
-        Assert.Single(run.World.FindObjectsOfType<FirebaseInit>());
+        Assert.Single(run.World.FindObjectsOfType<AnalyticsStarter>());
         Assert.Single(run.Attribution.Connected);
         Assert.Equal(2, run.AppEvents.Activations); // the start and the one resume
         Assert.Equal(new[] { "PlumFizz", "Wheel", "PlumFizz", "Wheel", "PlumFizz", "Wheel", "PlumFizz" }, run.ScreenEvents());
@@ -131,25 +131,25 @@ public sealed class StarterTests
     [Fact]
     public void Starters_refuse_an_object_inside_another_and_the_scene_goes_on()
     {
-        var run = new AnalyticsRun(w => AnalyticsStarters.AddTo(w.CreateObject("child", w.CreateObject("SlotCamera"))));
+        var run = new AnalyticsRun(w => ReportingStarters.AddTo(w.CreateObject("child", w.CreateObject("SlotCamera"))));
         run.Load(AnalyticsRun.Slot);
 
         Assert.True(run.Log.Contains("'child' has a parent", LogLevel.Error));
-        Assert.Empty(run.World.FindObjectsOfType<FirebaseInit>());
+        Assert.Empty(run.World.FindObjectsOfType<AnalyticsStarter>());
         Assert.False(run.World.Find("SlotCamera")!.Persistent);
     }
 
     [Fact]
     public void The_desktop_stand_ins_log_what_they_would_send_but_never_the_key()
     {
-        var saved = TenjinKey.instance;
-        TenjinKey.instance = "SECRETKEY00000000000000000000000";
+        var saved = AttributionKeys.Key;
+        AttributionKeys.Key = "SECRETKEY00000000000000000000000";
         try
         {
             var log = new Log();
             var world = new World(new WorldOptions { Log = log, RethrowScriptErrors = true });
             world.Settings.SetInt(Dialog.Consent.AgreeKey, 1);
-            world.Scenes.Register(AnalyticsRun.Slot, w => AnalyticsStarters.AddTo(w.CreateObject(AnalyticsStarters.ObjectName)));
+            world.Scenes.Register(AnalyticsRun.Slot, w => ReportingStarters.AddTo(w.CreateObject(ReportingStarters.ObjectName)));
             world.LoadScene(AnalyticsRun.Slot);
             world.Step(AnalyticsRun.Frame);
             world.SendPause(true);
@@ -165,7 +165,7 @@ public sealed class StarterTests
         }
         finally
         {
-            TenjinKey.instance = saved;
+            AttributionKeys.Key = saved;
         }
     }
 }

@@ -1,0 +1,39 @@
+using System.Collections;
+using Tamber.Platform;
+
+namespace Tamber.Game.Shell;
+
+/// <summary>The loading screen: fills its bar to 100 at <see cref="Speed"/> units a second, then opens the slot machine.</summary>
+public class LoadingScreen : Script
+{
+    public GuiSkin? MenuSkin;
+    public float CurrentAmount;
+    public CanvasImage? LoadingBar;
+    public bool Loading;
+    public float Speed;
+
+    private bool reportedBar;
+
+    protected override void OnCreate() => Log.Info("awake");
+
+    protected override IEnumerator? OnStart()
+    {
+        Loading = true;
+        return null;
+    }
+
+    private void OpenSlotMachine() => World.LoadScene(SlotScene.Name);
+
+    protected override void OnFrame()
+    {
+        if (!Loading) return;
+        if (CurrentAmount < 100) CurrentAmount += Speed * Time.DeltaTime;
+        else OpenSlotMachine();
+        if (LoadingBar is not null) LoadingBar.FillAmount = CurrentAmount / 100f;
+        else if (!reportedBar)
+        {
+            reportedBar = true;
+            Log.Error($"Loading screen '{Name}' has no bar to fill");
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Tamber.Platform;
+
+namespace Tamber.Game;
+
+// Sprite buttons, line count, bet and the text displays.
+public partial class SlotMachine
+{
+    private static readonly Color buttonGrey = new(0.5f, 0.5f, 0.5f, 1f);
+
+    private void Click(Vector3 position)
+    {
+        var cam = GetComponent<Camera>();
+        // The consent panel is modal: the machine under it takes no taps.
+        if (cam is null || World.FindObjectOfType<Dialog.Consent>() is { Showing: true }) return;
+        var ray = cam.ScreenPointToRay(new Vector2(position.X, position.Y));
+        if (!Physics.Raycast(World, ray, out var hit, 100f)) return;
+        foreach (var b in Buttons)
+        {
+            if (b.Sprite is null || b.Sprite != hit.Collider.GameObject) continue;
+            if (b.Sprite.GetComponent<SpriteRenderer>() is { } sr && b.ButtonDown is not null) sr.Sprite = b.ButtonDown;
+            if (b.Function != ButtonInfo.FunctionType.Spin)
+            {
+                var name = b.Function.ToString();
+                // Settings and Lobby name no operation: the pressed look is all they do.
+                if (World.Messages.Has(GetType(), name)) Invoke(name, 0f);
+            }
+            else if (User is { ScattersLeft: 0 })
+                GameObject.SendMessage(nameof(Spin), GetTotalBet());
+        }
+    }
+
+    private void ButtonsUp()
+    {
+        foreach (var b in Buttons)
+            if (b.Sprite?.GetComponent<SpriteRenderer>() is { } sr && b.ButtonUp is not null) sr.Sprite = b.ButtonUp;
+    }
+
+    private void DarkenButtons()
+    {
+        foreach (var b in Buttons)
+        {
+            if (b.Function is ButtonInfo.FunctionType.PayTable or ButtonInfo.FunctionType.Settings or ButtonInfo.FunctionType.Lobby)
+                continue;
+            if (b.Sprite?.GetComponent<SpriteRenderer>() is { } sr && sr.Color != buttonGrey) sr.Color = buttonGrey;
+        }
+    }
+
+    private void LightenButtons()
+    {
+        foreach (var b in Buttons)
+            if (b.Sprite?.GetComponent<SpriteRenderer>() is { } sr && sr.Color != Color.White) sr.Color = Color.White;
+    }
+
+    public virtual float GetTotalBet() => LineCount * BetPerLine;
+
+    public virtual void UpdateText()
+    {
+        foreach (var d in Displays)
+            if (d.TextObject is not null) GameObject.SendMessage("Update" + d.Function, d.TextObject);
+    }
+
+    public virtual void UpdateLineCount(TextMesh text) => text.Text = Num.Text(LineCount);
+    public virtual void UpdateBetAmount(TextMesh text) => text.Text = Num.Text(BetPerLine);
+    public virtual void UpdateTotalBet(TextMesh text) => text.Text = Num.Text(LineCount * BetPerLine);
+    public virtual void UpdateTotalWin(TextMesh text) => text.Text = totalPayout != 0 ? Num.Text(totalPayout) : "";
+
+    private bool ControlsLocked => Spinning || User is null || User.InBonusGame || User.ScatterSpinning;
+
+    public virtual void IncreaseLines()
+    {
+        if (ControlsLocked) return;
+        LineCount = LineCount < PayLines.Lines.Length ? LineCount + 1 : 1;
+        UpdateText();
+        SetVisuals();
+    }
+
+    public virtual void DecreaseLines()
+    {
+        if (ControlsLocked) return;
+        LineCount = LineCount < 2 ? PayLines.Lines.Length : LineCount - 1;
+        UpdateText();
+        SetVisuals();
+    }
+
+    private void SetVisuals()
+    {
+        displayWinningLine = false;
+        DisplayWinningEffects = false;
+        EndLineCycle();
+        GenerateLineInfo();
+        LightIcons();
+        for (var i = 1; i <= PayLines.Lines.Length; i++)
+            PayLines.Lines[i - 1].LineParent?.SetActive(i <= LineCount);
+    }
+
+    public virtual void IncreaseBet()
+    {
+        if (ControlsLocked) return;
+        User!.CurrentBet = User.CurrentBet >= MaxBetIndex ? 0 : User.CurrentBet + 1;
+        UpdateText();
+    }
+
+    public virtual void DecreaseBet()
+    {
+        if (ControlsLocked) return;
+        User!.CurrentBet = User.CurrentBet <= 0 ? MaxBetIndex : User.CurrentBet - 1;
+        UpdateText();
+    }
+
+    public virtual void MaxBet()
+    {
+        if (ControlsLocked) return;
+        LineCount = PayLines.Lines.Length;
+        User!.CurrentBet = MaxBetIndex;
+        // Show the stake the spin will take, even when the spin is refused.
+        UpdateText();
+        SetVisuals();
+        Spin(GetTotalBet());
+    }
+
+    private void AddCoins(float amount, bool counted)
+    {
+        User?.AddCoins(amount, counted, (int)User.CurrentBet);
+        totalPayout += amount;
+    }
+
+    public virtual void AddExperience(float amount) => User?.AddExperience(amount);
+}
