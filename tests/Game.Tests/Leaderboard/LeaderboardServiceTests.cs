@@ -9,7 +9,7 @@ namespace Tamber.Game.Tests.Leaderboard;
 
 /// <summary>The leaderboard against a real server on the loopback, through the real HTTP client.</summary>
 [Collection(ClassWideState.Name)]
-public sealed class LeaderBoardServiceTests
+public sealed class LeaderboardServiceTests
 {
     private sealed class Visit : IDisposable
     {
