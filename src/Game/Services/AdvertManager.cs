@@ -12,7 +12,7 @@ namespace Tamber.Game;
 /// </summary>
 public class AdvertManager : Script
 {
-    public enum State { None = 0, WaitingForResponse = 1, ERROR = 2, OK = 3 }
+    public enum State { None = 0, WaitingForResponse = 1, Error = 2, OK = 3 }
 
     public const int DirectSource = 1;
     public const int MediationSource = 2;
@@ -114,7 +114,7 @@ public class AdvertManager : Script
         yield return request.WaitDone();
         if (request.Error.Length > 0)
         {
-            RequestState = State.ERROR;
+            RequestState = State.Error;
             Log.Warning("Advert sources request failed (" + request.Error + "); the stored sources stand");
             yield break;
         }
@@ -258,7 +258,7 @@ public class AdvertManager : Script
                 mediation!.InitializeVideo(Dialog.Consent.AgreeBool);
                 break;
             case VideoNetworkSource:
-                if (World.Device.IsAndroid && RequestState != State.ERROR) Networks.Video.Init(videoAppKey, videoAppKey);
+                if (World.Device.IsAndroid && RequestState != State.Error) Networks.Video.Init(videoAppKey, videoAppKey);
                 break;
         }
     }
@@ -336,7 +336,7 @@ public class AdvertManager : Script
                 mediation!.ShowRewardedVideo();
                 break;
             case VideoNetworkSource:
-                if (Networks.Video.IsAdvertAvailable() && RequestState != State.ERROR) Networks.Video.PlayAd(false, "");
+                if (Networks.Video.IsAdvertAvailable() && RequestState != State.Error) Networks.Video.PlayAd(false, "");
                 else if (VideoSource2 == MediationSource) mediation!.ShowRewardedVideo();
                 break;
         }

@@ -10,7 +10,7 @@ namespace Tamber.Game.Dialog;
 /// </summary>
 public class Consent : Script
 {
-    public enum State { None = 0, WaitingForResponse = 1, ERROR = 2, OK = 3 }
+    public enum State { None = 0, WaitingForResponse = 1, Error = 2, OK = 3 }
 
     public const string CountryPath = "/slots/country-code.php";
     public const string AgreeKey = "AgreeBool";
@@ -67,7 +67,7 @@ public class Consent : Script
             yield return request.WaitDone();
             if (request.Error.Length > 0)
             {
-                RequestState = State.ERROR;
+                RequestState = State.Error;
                 Log.Warning("Consent country request failed (" + request.Error + "); the panel lets the player decide");
                 ShowPanel();
             }
@@ -78,7 +78,7 @@ public class Consent : Script
                 if (IsCountryReply(request.Text)) values = request.Text.TrimEnd('\r', '\n').Split('|');
                 if (values is null)
                 {
-                    RequestState = State.ERROR;
+                    RequestState = State.Error;
                     Log.Warning("Consent country reply is not the short token form; the panel lets the player decide");
                     ShowPanel();
                 }

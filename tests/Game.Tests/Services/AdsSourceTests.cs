@@ -68,7 +68,7 @@ public sealed class AdsSourceTests
         run.StepUntil(() => run.Ads.WebPageLoaded, "the advert-source reply");
 
         Assert.Equal([3, 2, 3, 2], StoredSources(run));
-        Assert.Equal(kind is "html" or "long" ? AdvertManager.State.None : AdvertManager.State.ERROR, run.Ads.RequestState);
+        Assert.Equal(kind is "html" or "long" ? AdvertManager.State.None : AdvertManager.State.Error, run.Ads.RequestState);
         Assert.Empty(run.Recording.Mediation.DisabledNetworks);
         Assert.DoesNotContain(run.Log.Entries, e => e.Text.Contains("sign in", StringComparison.OrdinalIgnoreCase));
     }
@@ -174,7 +174,7 @@ public sealed class AdsSourceTests
         run.StepUntil(() => run.Ads.WebPageLoaded, "the request to fail");
         var ads = run.Ads;
 
-        Assert.Equal(AdvertManager.State.ERROR, ads.RequestState);
+        Assert.Equal(AdvertManager.State.Error, ads.RequestState);
         Assert.Null(ads.Values);
         Assert.Equal([1, 1, 2, 2], StoredSources(run));
         Assert.False(run.Settings.HasKey("KeyFromServer"));

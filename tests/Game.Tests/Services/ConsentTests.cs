@@ -121,7 +121,7 @@ public sealed class ConsentTests
         s.StepUntilDecided();
 
         Assert.True(s.Consent.Showing);
-        Assert.Equal(Consent.State.ERROR, s.Consent.RequestState);
+        Assert.Equal(Consent.State.Error, s.Consent.RequestState);
         Assert.False(Consent.AgreeBool);
         Assert.False(s.Run.Settings.HasKey("AgreeBool"));
         // The reply's status and length may be logged, its body never.
