@@ -6,31 +6,78 @@ namespace Tamber.Game;
 // Pay lines: face points from the strips at rest, then each line's lead-in and five segments.
 public partial class SlotMachine
 {
+    // What each line was last drawn from; a spin that leaves the face points where they were
+    // (the strips come to rest at the same places) does not lay the lines out again.
+    private struct LineDrawing
+    {
+        public bool Drawn;
+        public Color Colour;
+        public Vector3 Box;
+        public float Width;
+    }
+
+    private LineDrawing[] lineDrawings = Array.Empty<LineDrawing>();
+    private Vector3[] drawnFacePoints = Array.Empty<Vector3>();
+
     public virtual void GenerateLineInfo()
     {
         for (var r = 0; r < 5 && r < Reels.Length; r++)
         {
             var strip = Reels[r].SlotOrder;
+            // The faces of one strip share a parent, so its matrix is built once per strip.
+            Transform? sharedParent = null;
+            var parentToWorld = Matrix4x4.Identity;
             for (var j = 0; j < 3; j++)
             {
                 var index = strip.Length - 1 - j;
                 if (index < 0 || strip[index].Sprite is not { } go) continue;
-                LinePositions[3 * r + j] = go.Transform.Position + new Vector3(0, 0, -0.5f);
+                var transform = go.Transform;
+                var parent = transform.Parent;
+                Vector3 position;
+                if (parent is null) position = transform.LocalPosition;
+                else
+                {
+                    if (!ReferenceEquals(parent, sharedParent))
+                    {
+                        sharedParent = parent;
+                        parentToWorld = parent.LocalToWorld;
+                    }
+                    position = Vector3.Transform(transform.LocalPosition, parentToWorld);
+                }
+                LinePositions[3 * r + j] = position + new Vector3(0, 0, -0.5f);
             }
         }
+        var pointsMoved = !LinePositions.AsSpan().SequenceEqual(drawnFacePoints);
+        if (pointsMoved)
+        {
+            if (drawnFacePoints.Length != LinePositions.Length) drawnFacePoints = new Vector3[LinePositions.Length];
+            LinePositions.CopyTo(drawnFacePoints, 0);
+        }
+        if (lineDrawings.Length != PayLines.Lines.Length) lineDrawings = new LineDrawing[PayLines.Lines.Length];
+        var width = PayLines.LineWidth;
         for (var i = 0; i < PayLines.Lines.Length; i++)
         {
             var line = PayLines.Lines[i];
             // Every line is evaluated from these indices; a line without a drawing object is still paid.
             var rows = line.LineNumbers;
-            line.SlotIndices = new int[5];
+            if (line.SlotIndices.Length != 5) line.SlotIndices = new int[5];
             for (var r = 0; r < 5; r++) line.SlotIndices[r] = (int)rows[r] + 3 * r;
             if (line.LineParent is not { } parent) continue;
             parent.SetActive(false);
+            ref var drawing = ref lineDrawings[i];
+            if (!pointsMoved && drawing.Drawn && drawing.Colour == line.ThisColor && drawing.Box == line.LineBoxPosition
+                && drawing.Width == width) continue;
             if (parent.GetComponent<LineRenderer>() is { } lr) LineLook.Colour(lr, line.ThisColor);
             if (line.LineBoxPosition.X > 0) ReverseLineVisuals(i);
             else LineVisuals(i);
+            drawing = new LineDrawing { Drawn = true, Colour = line.ThisColor, Box = line.LineBoxPosition, Width = width };
         }
+    }
+
+    /// <summary>A line whose points were changed since it was laid out is laid out again on the next spin.</summary>
+    private void ForgetLineDrawing(int id)
+    {
+        if (id >= 0 && id < lineDrawings.Length) lineDrawings[id].Drawn = false;
     }
 
     private Vector3 FacePoint(LineInfo line, int reel) => LinePositions[line.SlotIndices[reel]];

@@ -55,6 +55,7 @@ public partial class SlotMachine
         if (info.LineParent is not { } parent || info.SlotIndices.Length != 5) return;
         var strip = Reels[r].SlotOrder;
         if (strip.Length == 0) return;
+        ForgetLineDrawing(WinningLineCount);
         var a = strip[^1].Size.X / 2;
         Vector3 P(int k) => FacePoint(info, k);
         Vector3 C(Vector3 x, Vector3 y) => CutSize(x, y, a);

@@ -50,9 +50,43 @@ public abstract class Script : Component
         if (routine is not null) StartRoutine(routine);
     }
 
-    internal void RunFrame() => World.Guard(this, "frame", OnFrame);
-    internal void RunAfterFrame() => World.Guard(this, "after-frame", OnAfterFrame);
-    internal void RunGui() => World.Guard(this, "GUI", OnGui);
+    // The hooks that run every frame are guarded in place: a delegate for each would be garbage
+    // every frame.
+    internal void RunFrame()
+    {
+        try
+        {
+            OnFrame();
+        }
+        catch (Exception e)
+        {
+            World.ReportScriptError(this, "frame", e);
+        }
+    }
+
+    internal void RunAfterFrame()
+    {
+        try
+        {
+            OnAfterFrame();
+        }
+        catch (Exception e)
+        {
+            World.ReportScriptError(this, "after-frame", e);
+        }
+    }
+
+    internal void RunGui()
+    {
+        try
+        {
+            OnGui();
+        }
+        catch (Exception e)
+        {
+            World.ReportScriptError(this, "GUI", e);
+        }
+    }
     internal void RunPause(bool paused) => World.Guard(this, paused ? "pause" : "resume", () => OnPause(paused));
     internal void RunQuit() => World.Guard(this, "quit", OnQuit);
     internal void RunActivated() => World.Guard(this, "activation", OnActivated);

@@ -168,18 +168,16 @@ public sealed partial class World
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        // Children that were inactive on their own are not deactivated a second time.
-        var reached = nowActive
-            ? go.SelfAndDescendants().ToArray()
-            : go.Transform.Children.SelectMany(c => c.GameObject.SelfAndDescendants(includeInactive: false)).Prepend(go).ToArray();
-        foreach (var o in reached)
+        if (!nowActive)
         {
-            if (!nowActive)
-            {
-                Routines.StopAllOf(o);
-                foreach (var s in o.Components.OfType<Script>().ToArray()) if (s.Created && s.Enabled) s.RunDeactivated();
-                continue;
-            }
+            // Children that were inactive on their own are not deactivated a second time.
+            var gone = new List<GameObject> { go };
+            CollectActiveDescendants(go, gone);
+            foreach (var o in gone) Deactivated(o);
+            return;
+        }
+        foreach (var o in go.SelfAndDescendants().ToArray())
+        {
             if (!o.ActiveInHierarchy) continue;
             foreach (var c in o.Components.ToArray())
             {
@@ -188,6 +186,32 @@ public sealed partial class World
                 else c.RunCreate();
             }
         }
+    }
+
+    private static void CollectActiveDescendants(GameObject go, List<GameObject> into)
+    {
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!child.ActiveSelf) continue;
+            into.Add(child);
+            CollectActiveDescendants(child, into);
+        }
+    }
+
+    private void Deactivated(GameObject o)
+    {
+        Routines.StopAllOf(o);
+        var components = o.Components;
+        var scriptCount = 0;
+        for (var i = 0; i < components.Count; i++) if (components[i] is Script) scriptCount++;
+        if (scriptCount == 0) return;
+        // A script's handler may add or remove components, so the scripts are taken first.
+        var scripts = new Script[scriptCount];
+        var k = 0;
+        for (var i = 0; i < components.Count; i++) if (components[i] is Script s) scripts[k++] = s;
+        foreach (var s in scripts) if (s.Created && s.Enabled) s.RunDeactivated();
     }
 
     public GameObject? Find(string name)

@@ -129,6 +129,21 @@ public sealed class PresentationTests
                 Assert.True(Near(new Vector3(MathF.Sign(other.X - P(r).X) * a, 0, 0), d), $"side cut {d} on reel {r}");
             }
         }
+
+        // Cut again from strips at rest where the last spin left them: the next spin lays the line
+        // out whole again, from face point to face point.
+        run.Step(60);
+        run.SpinTo(LineFace(lineIndex, Plum, length, side));
+        run.StepUntilStopped();
+        run.Step(60);
+        run.SpinTo(Fillers());
+        var box = line.LineBoxPosition;
+        var whole = box.X > 0
+            ? new[] { (box - new Vector3(0.5f, 0, 0.5f), P(4)) }
+                .Concat(Enumerable.Range(0, 5).Select(k => (P(k), k > 0 ? P(k - 1) : P(0) - new Vector3(5, 0, 0))))
+            : new[] { (box + new Vector3(0.5f, 0, -0.5f), P(0)) }
+                .Concat(Enumerable.Range(0, 5).Select(k => (P(k), k < 4 ? P(k + 1) : P(4) + new Vector3(5, 0, 0))));
+        Assert.Equal(whole.ToArray(), pieces.Select(p => (p.GetPosition(0), p.GetPosition(1))).ToArray());
     }
 
     public static TheoryData<string, int[], string> Banners => new()
