@@ -5,12 +5,12 @@ namespace Tamber.Platform.Tests;
 
 public sealed class DrawingLibraryTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), $"tamber-skia-{Guid.NewGuid():N}");
+    private readonly ScratchFolder scratch = new("tamber-skia-");
+    private readonly string dir;
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-    }
+    public DrawingLibraryTests() => dir = scratch.Path;
+
+    public void Dispose() => scratch.Dispose();
 
     [Fact]
     public void The_drawing_library_loads_here()
@@ -22,7 +22,7 @@ public sealed class DrawingLibraryTests : IDisposable
     public async Task Without_a_loadable_drawing_library_the_game_names_the_package_and_exits_with_an_error()
     {
         // A copy of the built game whose Skia library is damaged, as a wrong or broken install would be.
-        var built = Path.GetDirectoryName(GameDll())!;
+        var built = Path.GetDirectoryName(GameRun.GameDll())!;
         var rid = RuntimeInformation.RuntimeIdentifier;
         var native = Path.Combine("runtimes", rid, "native");
         Assert.True(Directory.Exists(Path.Combine(built, native)), $"the game's native libraries for {rid}");
@@ -49,20 +49,5 @@ public sealed class DrawingLibraryTests : IDisposable
         Assert.Contains("could not be loaded", errors);
         Assert.False(File.Exists(Path.Combine(dir, "s.json")), "nothing ran, so no settings were written");
         Assert.Equal("", output);
-    }
-
-    private static string GameDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent!.Name;
-        for (var d = here; d is not null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "TamberSlots.slnx"))) continue;
-            var dll = Path.Combine(d.FullName, "src", "App", "bin", configuration, framework, "TamberSlots.dll");
-            Assert.True(File.Exists(dll), $"the game is built by the test project's reference: {dll}");
-            return dll;
-        }
-        throw new InvalidOperationException($"no TamberSlots.slnx above {here.FullName}");
     }
 }

@@ -14,24 +14,16 @@ namespace Tamber.Platform.Tests;
 public sealed class InFlightRecoveryTests : IDisposable
 {
     private readonly ITestOutputHelper output;
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "tamber-inflight-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder scratch = new("tamber-inflight-");
+    private readonly string dir;
 
     public InFlightRecoveryTests(ITestOutputHelper output)
     {
         this.output = output;
-        Directory.CreateDirectory(dir);
+        dir = scratch.Path;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => scratch.Dispose();
 
     /// <summary>
     /// One way of ending a scenario. <paramref name="Coins"/> is the balance the state at the end
@@ -160,40 +152,4 @@ public sealed class InFlightRecoveryTests : IDisposable
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     private static string Tail(string log) => log.Length <= 1500 ? log : log[^1500..];
-}
-
-/// <summary>Runs the built game as a child process.</summary>
-internal static class GameRun
-{
-    public static (int Code, string Output) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameDll());
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not finish within two minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    public static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "TamberSlots.slnx"))) return d.FullName;
-        throw new InvalidOperationException("no TamberSlots.slnx above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>The game's build output of the same configuration and framework as this test assembly.</summary>
-    private static string GameDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var dll = Path.Combine(RepositoryRoot(), "src", "App", "bin", here.Parent!.Name, here.Name, "TamberSlots.dll");
-        Assert.True(File.Exists(dll), "the game is built by the test project's reference: " + dll);
-        return dll;
-    }
 }

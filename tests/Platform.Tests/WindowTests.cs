@@ -10,24 +10,16 @@ namespace Tamber.Platform.Tests;
 public sealed class WindowTests : IDisposable
 {
     private readonly ITestOutputHelper output;
-    private readonly string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tamber-window-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder scratch = new("tamber-window-");
+    private readonly string dir;
 
     public WindowTests(ITestOutputHelper output)
     {
         this.output = output;
-        Directory.CreateDirectory(dir);
+        dir = scratch.Path;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => scratch.Dispose();
 
     [Fact]
     public void The_game_runs_its_frames_in_a_window_and_leaves_a_picture()
@@ -151,7 +143,7 @@ public sealed class WindowTests : IDisposable
 
     private static (int Code, string Output) RunGame(string[]? wrap, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var dll = GameDll();
+        var dll = GameRun.GameDll();
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         var command = new List<string>();
@@ -170,22 +162,6 @@ public sealed class WindowTests : IDisposable
             throw new TimeoutException("the game did not finish within two minutes");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    /// <summary>The game's build output, found from this test assembly's own build folder (same configuration and framework).</summary>
-    private static string GameDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(System.IO.Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent!.Name;
-        for (var d = here; d is not null; d = d.Parent)
-        {
-            if (!File.Exists(System.IO.Path.Combine(d.FullName, "TamberSlots.slnx"))) continue;
-            var dll = System.IO.Path.Combine(d.FullName, "src", "App", "bin", configuration, framework, "TamberSlots.dll");
-            Assert.True(File.Exists(dll), $"the game is built by the test project's reference: {dll}");
-            return dll;
-        }
-        throw new InvalidOperationException($"no TamberSlots.slnx above {here.FullName}");
     }
 
     /// <summary>Decodes an 8-bit RGB or RGBA PNG far enough to count its distinct colours.</summary>

@@ -166,12 +166,7 @@ public sealed class SlotMachineTests
         Assert.Empty(slots.PayLines.Lines[1].WinningIconIDs);
 
         // Shown, it frames and lights nothing.
-        slots.Icons = table;
-        foreach (var reel in slots.Reels)
-            foreach (var slot in reel.SlotOrder) slot.CanAnimate = true;
-        slots.WinningLineCount = 0;
-        slots.AnimateLineIcons();
-        run.Step();
+        ShowFirstLineWin(run, table);
         Assert.All(slots.Square, sq => Assert.False(sq.Object.ActiveSelf));
     }
 
@@ -198,12 +193,7 @@ public sealed class SlotMachineTests
         Assert.Equal(5, line.WinningValue);
 
         // Shown, its squares frame the symbols and only the drawing is skipped.
-        slots.Icons = table;
-        foreach (var reel in slots.Reels)
-            foreach (var slot in reel.SlotOrder) slot.CanAnimate = true;
-        slots.WinningLineCount = 0;
-        slots.AnimateLineIcons();
-        run.Step();
+        ShowFirstLineWin(run, table);
         Assert.All(slots.Square, sq => Assert.True(sq.Object.ActiveSelf));
     }
 
@@ -382,6 +372,18 @@ public sealed class SlotMachineTests
         var run = new SlotRun(settings: settings);
         Assert.Equal(run.Slots.MaxBetIndex, run.User.CurrentBet);
         Assert.True(run.World.Log.Contains("outside this machine's bets", LogLevel.Warning));
+    }
+
+    /// <summary>Puts the real symbol table back and shows the first winning line.</summary>
+    private static void ShowFirstLineWin(SlotRun run, IconInfo[] table)
+    {
+        var slots = run.Slots;
+        slots.Icons = table;
+        foreach (var reel in slots.Reels)
+            foreach (var slot in reel.SlotOrder) slot.CanAnimate = true;
+        slots.WinningLineCount = 0;
+        slots.AnimateLineIcons();
+        run.Step();
     }
 
     private static LineNumbersInfo Middle() => Row(LineNumbersInfo.Row.Middle);
