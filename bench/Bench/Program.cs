@@ -8,7 +8,7 @@ namespace Tamber.Bench;
 /// Benchmarks of the slot machine: spin logic without drawing, the line-win return over many
 /// spins, the slot scene's frame time while the reels turn (headless), drawing every scene's
 /// generated pictures, replies coming in, and every scene in the window.
-/// Usage: Bench [spins|rtp [count]|frames|art|replies|spin-parts|trips SCENE [N]|headless SCENE [N]|all|window SCENE|empty WxH]
+/// Usage: Bench [spins|rtp [count]|frames|art|memory|replies|spin-parts|trips SCENE [N]|headless SCENE [N]|all|window SCENE|empty WxH]
 /// </summary>
 public static class Program
 {
@@ -21,6 +21,7 @@ public static class Program
             case "rtp": Rtp(args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100_000_000); break;
             case "frames": Frames(); break;
             case "art": return Art();
+            case "memory": Memory(); break;
             case ArtOnce: ArtOnePass(); break;
             case "replies": Replies.Run(); break;
             case "spin-parts": SpinParts(); break;
@@ -29,7 +30,7 @@ public static class Program
             case "all": Spins(); Rtp(100_000_000); Frames(); return Art();
             case "window" when args.Length > 2: return args[1] == "empty" ? WindowBench.Empty(args[2]) : WindowBench.Scene(args[1], args[2]);
             default:
-                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|art|replies|spin-parts|trips SCENE [N]|headless SCENE [N]|all|window SCENE|empty WxH]");
+                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|art|memory|replies|spin-parts|trips SCENE [N]|headless SCENE [N]|all|window SCENE|empty WxH]");
                 return 2;
         }
         return 0;
@@ -225,6 +226,55 @@ public static class Program
         Console.WriteLine($"every scene's art drawn from nothing: median {times[ArtRuns / 2]:F0} ms (fastest {times[0]:F0} ms), " +
                           $"processor time median {cpus[ArtRuns / 2]:F0} ms, peak working set median {peaks[ArtRuns / 2]:F0} MiB over {ArtRuns} runs");
         return 0;
+    }
+
+    /// <summary>The managed memory each scene's shared pictures and sounds hold, built one after another.</summary>
+    private static void Memory()
+    {
+        var sets = new (string Name, Func<object> Make)[]
+        {
+            ("slot machine", () => SlotArt.Shared),
+            ("slot sounds", () => SlotSounds.Shared),
+            ("loading and lobby", () => Tamber.Game.Shell.ShellArt.Shared),
+            ("wheel", () => Tamber.Game.Bonus.Wheel.WheelArt.Shared),
+            ("memory cards", () => Tamber.Game.Bonus.Memory.MemoryArt.Shared),
+            ("dice", () => Tamber.Game.DiceBonus.DiceArt.Shared),
+            ("race", () => Tamber.Game.Bonus.HorseRace.HorseRaceArt.Shared),
+            ("race sounds", () => Tamber.Game.Bonus.HorseRace.HorseRaceSounds.Shared),
+            ("double-up", () => Tamber.Game.Bonus.Cards.CardArt.Shared),
+            ("double-up sounds", () => Tamber.Game.Bonus.Cards.CardSounds.Shared),
+            ("leaderboard", () => Tamber.Game.Leaderboard.LeaderboardArt.Shared),
+        };
+        var before = GC.GetTotalMemory(true);
+        var total = 0L;
+        foreach (var (name, make) in sets)
+        {
+            var made = make();
+            var now = GC.GetTotalMemory(true);
+            var pictures = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+            Reachable(made, pictures, new HashSet<object>(ReferenceEqualityComparer.Instance));
+            var largest = pictures.OrderByDescending(t => t.Pixels.Length).Take(4).Select(t => $"{t.Name} {t.Width}x{t.Height}");
+            Console.WriteLine(FormattableString.Invariant(
+                $"{name,-18} {(now - before) / 1048576.0,7:F1} MB; {pictures.Count} pictures, {pictures.Sum(t => (long)t.Pixels.Length) / 1048576.0:F1} MB of pixels; largest: {string.Join(", ", largest)}"));
+            total += now - before;
+            before = now;
+        }
+        Console.WriteLine(FormattableString.Invariant($"{"all",-18} {total / 1048576.0,7:F1} MB"));
+    }
+
+    private static void Reachable(object? o, HashSet<Texture2D> pictures, HashSet<object> seen)
+    {
+        if (o is null || o is string || o.GetType().IsPrimitive || !seen.Add(o)) return;
+        if (o is Texture2D t)
+        {
+            pictures.Add(t);
+            return;
+        }
+        if (o is System.Collections.IEnumerable items && o is not byte[] && o is not float[] && o is not short[])
+            foreach (var item in items) Reachable(item, pictures, seen);
+        for (var type = o.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsValueType || f.FieldType.IsGenericType) Reachable(f.GetValue(o), pictures, seen);
     }
 
     /// <summary>One pass: the shared pictures of every scene, then each scene opened for two frames.</summary>
