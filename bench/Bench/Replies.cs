@@ -47,7 +47,7 @@ internal static class Replies
             warm.LoadScene(scene);
             for (var i = 0; i < 120; i++) warm.Step(1f / 60);
         }
-        Thread.Sleep(ArtWarmUp.Delay + TimeSpan.FromSeconds(3));
+        Thread.Sleep(TimeSpan.FromSeconds(2));
         GC.Collect();
         foreach (var (name, reply) in new (string, Reply)[]
         {

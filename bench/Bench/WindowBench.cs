@@ -299,7 +299,7 @@ public static class WindowBench
         world.LoadScene(SlotScene.Name);
         host.Step(30);
         // As in the window, where the player is in the machine for seconds first: the background warm-up has run.
-        Thread.Sleep(ArtWarmUp.Delay + TimeSpan.FromSeconds(3));
+        Thread.Sleep(TimeSpan.FromSeconds(2));
         Prepare(scene);
         if (scene != SlotScene.Name)
         {
@@ -344,7 +344,7 @@ public static class WindowBench
         var host = new HeadlessHost(world);
         world.LoadScene(SlotScene.Name);
         host.Step(30);
-        Thread.Sleep(ArtWarmUp.Delay + TimeSpan.FromSeconds(3));
+        Thread.Sleep(TimeSpan.FromSeconds(2));
         double intoScene = 0, intoSlots = 0;
         for (var trip = 1; trip <= trips; trip++)
         {

@@ -83,6 +83,9 @@ public sealed class RaylibHost : IDisposable
         world.Gui.FontMetrics = fonts;
         renderer.FontMetrics = fonts;
         world.Renderer = w => drawer.Draw(renderer.Build(w), letterbox);
+        // Frames go on while the next scene's pictures are drawn, and they reach the screen a few a frame.
+        world.PrepareScenesInBackground = true;
+        world.PreloadPicture = drawer.Preload;
         return true;
     }
 

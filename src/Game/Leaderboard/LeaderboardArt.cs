@@ -11,9 +11,12 @@ namespace Tamber.Game.Leaderboard;
 /// </summary>
 public sealed class LeaderboardArt
 {
-    private static readonly Lazy<LeaderboardArt> shared = new(() => new LeaderboardArt(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly SharedResource<LeaderboardArt> shared = new(() => new LeaderboardArt());
 
     public static LeaderboardArt Shared => shared.Value;
+
+    /// <summary>Lets go of the pictures once the player has left the scene; the next visit draws them again.</summary>
+    public static void Release() => shared.Release();
 
     public static readonly Color Gold = SlotArt.Gold;
     public static readonly Color Caption = SlotArt.Caption;

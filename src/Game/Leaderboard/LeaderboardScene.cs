@@ -19,8 +19,7 @@ public static class LeaderboardScene
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Name, Build);
-        ArtWarmUp.Later(Name, () => _ = LeaderboardArt.Shared);
+        world.Scenes.Register(Name, Build, () => _ = LeaderboardArt.Shared, LeaderboardArt.Release);
     }
 
     /// <summary>Scheme and host with no trailing slash; HTTPS when the setting names no scheme.</summary>

@@ -11,9 +11,12 @@ public sealed class ShellArt
 {
     public const int IconWidth = 92, IconHeight = 132;
 
-    private static readonly Lazy<ShellArt> shared = new(() => new ShellArt(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly SharedResource<ShellArt> shared = new(() => new ShellArt());
 
     public static ShellArt Shared => shared.Value;
+
+    /// <summary>Lets go of the pictures once the player has left the scene; the next visit draws them again.</summary>
+    public static void Release() => shared.Release();
 
     private static readonly Color ink = Color.FromHex("#2B1020");
 

@@ -37,7 +37,7 @@ public static class ShellScenes
     {
         // The slot machine's pictures take longest to make: draw them while the bar fills, so the
         // machine opens at once when it is full.
-        WarmSlotArt();
+        world.PrepareScene(SlotScene.Name);
         var art = ShellArt.Shared;
         AddCamera(world);
 
@@ -81,20 +81,6 @@ public static class ShellScenes
             LockSize = new Vector2(40, 48),
             LockOffset = new Vector2((ShellArt.IconWidth + 8 - 40) / 2f, 52),
         });
-    }
-
-    private static int warming;
-
-    /// <summary>Starts making the slot machine's pictures, then its sounds, on a worker once per run.</summary>
-    private static void WarmSlotArt()
-    {
-        if (Interlocked.Exchange(ref warming, 1) == 1) return;
-        // A failure shows again, with its message, when the slot scene asks for them itself.
-        _ = Task.Run(() =>
-        {
-            _ = SlotArt.Shared;
-            _ = SlotSounds.Shared;
-        }).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 
     private static void AddCamera(World world)

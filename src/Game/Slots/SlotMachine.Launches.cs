@@ -33,6 +33,8 @@ public partial class SlotMachine
             InFlight.ClearBonus(Settings);
             yield break;
         }
+        // Its pictures are drawn while the bonus word shows, so the scene opens at once.
+        World.PrepareScene(scene);
         StartRoutine(ExternalBonusFade());
         yield return new WaitSeconds(4f);
         clearHolder();

@@ -13,13 +13,21 @@ public sealed class Template
     public Action<GameObject> Build { get; }
 }
 
-/// <summary>Scenes registered by name; a scene is a builder that makes its objects.</summary>
+/// <summary>
+/// Scenes registered by name; a scene is a builder that makes its objects. A scene may also name
+/// what it needs made before it opens (its pictures and sounds, drawn off the frame thread) and what
+/// to let go of once the player has left it.
+/// </summary>
 public sealed class SceneRegistry
 {
-    private readonly Dictionary<string, Action<World>> builders = new(StringComparer.Ordinal);
+    internal sealed record Entry(Action<World> Build, Action? Prepare, Action? Release);
 
-    public void Register(string name, Action<World> build) => builders[name] = build;
-    public bool Contains(string name) => builders.ContainsKey(name);
-    public IEnumerable<string> Names => builders.Keys;
-    internal Action<World>? Get(string name) => builders.TryGetValue(name, out var b) ? b : null;
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+
+    public void Register(string name, Action<World> build, Action? prepare = null, Action? release = null) =>
+        entries[name] = new Entry(build, prepare, release);
+
+    public bool Contains(string name) => entries.ContainsKey(name);
+    public IEnumerable<string> Names => entries.Keys;
+    internal Entry? Get(string name) => entries.GetValueOrDefault(name);
 }

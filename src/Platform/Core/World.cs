@@ -39,7 +39,6 @@ public sealed partial class World
     private readonly List<List<Component>?> batches = new();
     private readonly HashSet<Component> pendingCreates = new();
     private long nextCreationIndex;
-    private string? pendingScene;
     private bool inFrame;
 
     public World(WorldOptions? options = null)
@@ -317,53 +316,6 @@ public sealed partial class World
         c.GameObject.RemoveComponent(c);
     }
 
-    // ----- scenes -----
-
-    /// <summary>Requests a load at the end of this frame. Unknown names are logged and refused.</summary>
-    public bool LoadScene(string name)
-    {
-        if (!Scenes.Contains(name))
-        {
-            Log.Error($"Scene '{name}' is not registered; staying in '{ActiveSceneName}'");
-            return false;
-        }
-        if (pendingScene is not null)
-        {
-            Log.Warning($"Scene load of '{name}' ignored: '{pendingScene}' is already loading");
-            return false;
-        }
-        pendingScene = name;
-        if (!inFrame) ApplySceneLoad();
-        return true;
-    }
-
-    public bool SceneLoadPending => pendingScene is not null;
-
-    private void ApplySceneLoad()
-    {
-        var name = pendingScene!;
-        pendingScene = null;
-        foreach (var go in objects.Where(o => o.Transform.Parent is null && !o.Persistent).ToArray())
-            DestroyImmediate(go);
-        var previous = ActiveSceneName;
-        ActiveSceneName = name;
-        BeginBatch();
-        try
-        {
-            Scenes.Get(name)!(this);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Scene '{name}' failed to build: {e}");
-            if (RethrowScriptErrors) throw;
-        }
-        finally
-        {
-            EndBatch();
-        }
-        ActiveSceneChanged?.Invoke(previous, name);
-    }
-
     // ----- app life cycle -----
 
     /// <summary>Pause (true) or resume (false) reaches objects in creation order, components in added order.</summary>
@@ -396,6 +348,8 @@ public sealed partial class World
         try
         {
             Time.Advance(rawDelta, Suspended);
+            // While the next scene is being prepared the old one goes on, but takes no more input.
+            if (pendingScene is not null) input = default;
             Input.Begin(Suspended ? default : input);
             if (!Suspended)
             {
@@ -453,7 +407,7 @@ public sealed partial class World
             if (go is not null) DestroyImmediate(go);
             else if (c is not null) DestroyImmediate(c);
         }
-        if (pendingScene is not null) ApplySceneLoad();
+        if (pendingScene is not null) TryApplySceneLoad();
         Settings.Flush();
     }
 

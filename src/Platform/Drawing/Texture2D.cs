@@ -21,6 +21,7 @@ public sealed class Texture2D
         Height = height;
         Pixels = pixels ?? new byte[width * height * 4];
         Id = Interlocked.Increment(ref nextId);
+        PictureRecording.Made(this);
     }
 
     public int Width { get; }

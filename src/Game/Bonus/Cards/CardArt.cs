@@ -17,9 +17,12 @@ public sealed class CardArt
     public const float UiPixelsPerUnit = 40f;
     public const float CardPixelsPerUnit = 100f;
 
-    private static readonly Lazy<CardArt> shared = new(() => new CardArt(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly SharedResource<CardArt> shared = new(() => new CardArt());
 
     public static CardArt Shared => shared.Value;
+
+    /// <summary>Lets go of the pictures once the player has left the scene; the next visit draws them again.</summary>
+    public static void Release() => shared.Release();
 
     private static readonly Color suitRed = Color.FromHex("#D3162B");
     private static readonly Color suitBlack = Color.FromHex("#17141C");
@@ -369,9 +372,12 @@ public sealed class CardArt
 /// <summary>The sounds of the double-up scene, synthesised once per run.</summary>
 public sealed class CardSounds
 {
-    private static readonly Lazy<CardSounds> shared = new(() => new CardSounds(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly SharedResource<CardSounds> shared = new(() => new CardSounds());
 
     public static CardSounds Shared => shared.Value;
+
+    /// <summary>Lets go of the sounds once the player has left the scene; the next visit makes them again.</summary>
+    public static void Release() => shared.Release();
 
     public AudioClip Music { get; }
     public AudioClip Win { get; }

@@ -34,11 +34,14 @@ public static class CardsScene
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Name, Build);
-        ArtWarmUp.Later(Name, () =>
+        world.Scenes.Register(Name, Build, () =>
         {
             _ = CardArt.Shared;
             _ = CardSounds.Shared;
+        }, () =>
+        {
+            CardArt.Release();
+            CardSounds.Release();
         });
     }
 

@@ -20,16 +20,12 @@ public sealed class DiceArt
         ("black", Color.FromHex("#1C1A22"), Color.FromHex("#FFD54A")),
     };
 
-    private static DiceArt? shared;
-    private static readonly object gate = new();
+    private static readonly SharedResource<DiceArt> shared = new(() => new DiceArt());
 
-    public static DiceArt Shared
-    {
-        get
-        {
-            lock (gate) return shared ??= new DiceArt();
-        }
-    }
+    public static DiceArt Shared => shared.Value;
+
+    /// <summary>Lets go of the pictures once the player has left the scene; the next visit draws them again.</summary>
+    public static void Release() => shared.Release();
 
     public Mesh Cube { get; }
     public Mesh D10 { get; }

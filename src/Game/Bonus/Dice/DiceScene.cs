@@ -22,13 +22,12 @@ public static class DiceScene
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Name, Build);
-        // The table's pictures, and the simulation's code compiled, before the first visit and throw.
-        ArtWarmUp.Later(Name, () =>
+        // The table's pictures, and the simulation's code compiled, before the visit and its throw.
+        world.Scenes.Register(Name, Build, () =>
         {
             _ = DiceArt.Shared;
             PhysicsScene.WarmUp();
-        });
+        }, DiceArt.Release);
     }
 
     private static void Build(World world)

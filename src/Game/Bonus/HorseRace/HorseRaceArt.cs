@@ -9,8 +9,11 @@ public sealed class HorseRaceArt
     public const float PixelsPerUnit = 40f;
     public const int HorseWidth = 112, HorseHeight = 88, GallopFrames = 8;
 
-    private static readonly Lazy<HorseRaceArt> sharedArt = new(() => new HorseRaceArt(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly SharedResource<HorseRaceArt> sharedArt = new(() => new HorseRaceArt());
     public static HorseRaceArt Shared => sharedArt.Value;
+
+    /// <summary>Lets go of the pictures once the player has left the scene; the next visit draws them again.</summary>
+    public static void Release() => sharedArt.Release();
 
     public static readonly Color Gold = Color.FromHex("#FFD54A");
     public static readonly Color Caption = Color.FromHex("#F3E3B5");

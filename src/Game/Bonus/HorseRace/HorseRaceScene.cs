@@ -26,11 +26,14 @@ public static class HorseRaceScene
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Name, Build);
-        ArtWarmUp.Later(Name, () =>
+        world.Scenes.Register(Name, Build, () =>
         {
             _ = HorseRaceArt.Shared;
             _ = HorseRaceSounds.Shared;
+        }, () =>
+        {
+            HorseRaceArt.Release();
+            HorseRaceSounds.Release();
         });
     }
 

@@ -5,8 +5,11 @@ namespace Tamber.Game.Bonus.HorseRace;
 /// <summary>The race's sounds, synthesised once per run.</summary>
 public sealed class HorseRaceSounds
 {
-    private static readonly Lazy<HorseRaceSounds> sharedSounds = new(() => new HorseRaceSounds(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly SharedResource<HorseRaceSounds> sharedSounds = new(() => new HorseRaceSounds());
     public static HorseRaceSounds Shared => sharedSounds.Value;
+
+    /// <summary>Lets go of the sounds once the player has left the scene; the next visit makes them again.</summary>
+    public static void Release() => sharedSounds.Release();
 
     public AudioClip StartSignal { get; }
     public AudioClip Hooves { get; }

@@ -18,16 +18,12 @@ public sealed class MemoryArt
         new("Clover", 100), new("Bell", 250), new("Diamond", 500), new("Seven", 1000),
     };
 
-    private static MemoryArt? shared;
-    private static readonly object gate = new();
+    private static readonly SharedResource<MemoryArt> shared = new(() => new MemoryArt());
 
-    public static MemoryArt Shared
-    {
-        get
-        {
-            lock (gate) return shared ??= new MemoryArt();
-        }
-    }
+    public static MemoryArt Shared => shared.Value;
+
+    /// <summary>Lets go of the pictures once the player has left the scene; the next visit draws them again.</summary>
+    public static void Release() => shared.Release();
 
     public static readonly Color Gold = SlotArt.Gold;
     public static readonly Color Caption = SlotArt.Caption;

@@ -18,8 +18,7 @@ public static class MemoryScene
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Name, Build);
-        ArtWarmUp.Later(Name, () => _ = MemoryArt.Shared);
+        world.Scenes.Register(Name, Build, () => _ = MemoryArt.Shared, MemoryArt.Release);
     }
 
     private static void Build(World world) => Build(world, MemoryArt.Faces);

@@ -17,9 +17,12 @@ public sealed class WheelArt
     public static readonly Color Gold = Color.FromHex("#FFD54A");
     public static readonly Color Caption = Color.FromHex("#F3E3B5");
 
-    private static readonly Lazy<WheelArt> sharedArt = new(() => new WheelArt(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly SharedResource<WheelArt> sharedArt = new(() => new WheelArt());
 
     public static WheelArt Shared => sharedArt.Value;
+
+    /// <summary>Lets go of the pictures once the player has left the scene; the next visit draws them again.</summary>
+    public static void Release() => sharedArt.Release();
 
     /// <summary>The prize table, segment 0 first (straight below the centre at rest), then counter-clockwise.</summary>
     public static readonly (string Description, int Value, string Icon)[] Prizes =

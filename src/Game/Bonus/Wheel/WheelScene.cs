@@ -17,8 +17,7 @@ public static class WheelScene
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Name, Build);
-        ArtWarmUp.Later(Name, () => _ = WheelArt.Shared);
+        world.Scenes.Register(Name, Build, () => _ = WheelArt.Shared, WheelArt.Release);
     }
 
     private static void Build(World world)

@@ -1,44 +1,6 @@
 namespace Tamber.Game;
 
 /// <summary>
-/// Draws a scene's pictures on a worker thread a little after start-up, once per run, so the first
-/// visit does not wait for them and the app's own start does not compete with them.
-/// </summary>
-public static class ArtWarmUp
-{
-    public static readonly TimeSpan Delay = TimeSpan.FromSeconds(2);
-    private static readonly HashSet<string> started = new(StringComparer.Ordinal);
-    private static readonly SemaphoreSlim oneAtATime = new(1, 1);
-    private static readonly TaskScheduler twoWorkers = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxConcurrencyLevel: 2).ConcurrentScheduler;
-
-    public static void Later(string name, Action make)
-    {
-        lock (started)
-            if (!started.Add(name)) return;
-        // A fault here only means the scene draws its pictures when it opens.
-        _ = Task.Run(async () =>
-        {
-            await Task.Delay(Delay).ConfigureAwait(false);
-            // One scene at a time, each scene's scratch canvases freed before the next is drawn, so
-            // the warm-up's memory peak is one scene's and not all of them at once.
-            await oneAtATime.WaitAsync().ConfigureAwait(false);
-            try
-            {
-                // On two worker threads at most (the drawing's parallel loops follow the scheduler they
-                // start on), so the warm-up leaves the rest of the machine to the game's frames.
-                await Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.None, twoWorkers).ConfigureAwait(false);
-                // Large scratch canvases are only freed by a full collection; a background one, so the game's frames do not wait.
-                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-            }
-            finally
-            {
-                oneAtATime.Release();
-            }
-        }).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
-    }
-}
-
-/// <summary>
 /// Compiles the game's code on a low-priority worker while the loading screen shows, so that no
 /// scene's first frame waits for the compiler. Compiling has no other effect: nothing is run.
 /// </summary>
