@@ -226,11 +226,17 @@ public sealed unsafe class RaylibDrawer : IDisposable
 
     public void Dispose() => textures.Dispose();
 
-    /// <summary>GPU copies of textures by id, re-uploaded when their version changes and dropped when unused.</summary>
+    /// <summary>
+    /// GPU copies of textures by id, re-uploaded when their version changes and dropped when unused.
+    /// A finished picture lets go of its own pixels once uploaded, so its copy here is kept for as long
+    /// as the picture itself lives.
+    /// </summary>
     private sealed class TextureCache : IDisposable
     {
         private sealed class Entry
         {
+            public required WeakReference<Texture2D> Source;
+            public bool OnlyCopy;
             public RlTexture Texture;
             public int Version;
             public int Width;
@@ -250,11 +256,17 @@ public sealed unsafe class RaylibDrawer : IDisposable
         {
             if (!entries.TryGetValue(t.Id, out var e))
             {
-                e = new Entry { Texture = Upload(t), Version = t.Version, Width = t.Width, Height = t.Height, Filter = t.Filter };
+                if (!t.HasPixels) return Rlgl.GetTextureIdDefault();
+                e = new Entry { Source = new WeakReference<Texture2D>(t), Texture = Upload(t), Version = t.Version, Width = t.Width, Height = t.Height, Filter = t.Filter };
                 Uploads++;
                 UploadedPixels += (long)t.Width * t.Height;
                 Configure(e.Texture, t.Filter);
                 entries[t.Id] = e;
+                if (t.ReleasePixelsAfterUpload)
+                {
+                    t.ReleasePixels();
+                    e.OnlyCopy = true;
+                }
             }
             else if (e.Version != t.Version)
             {
@@ -291,7 +303,10 @@ public sealed unsafe class RaylibDrawer : IDisposable
         {
             stale.Clear();
             foreach (var (id, e) in entries)
-                if (frame - e.LastUsed > maxIdle) stale.Add(id);
+            {
+                var alive = e.Source.TryGetTarget(out _);
+                if (!alive || (!e.OnlyCopy && frame - e.LastUsed > maxIdle)) stale.Add(id);
+            }
             foreach (var id in stale)
             {
                 Raylib.UnloadTexture(entries[id].Texture);

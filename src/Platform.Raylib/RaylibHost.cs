@@ -86,6 +86,7 @@ public sealed class RaylibHost : IDisposable
         // Frames go on while the next scene's pictures are drawn, and they reach the screen a few a frame.
         world.PrepareScenesInBackground = true;
         world.PreloadPicture = drawer.Preload;
+        world.ReturnMemoryAtSceneChange = true;
         return true;
     }
 

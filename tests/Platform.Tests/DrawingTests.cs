@@ -373,3 +373,28 @@ public sealed class DrawingValueTests
         Assert.True(Vector2.Distance(new Vector2(400, 240), centre) <= 1f / scale, $"centre maps to {centre}");
     }
 }
+
+public sealed class TexturePixelReleaseTests
+{
+    [Fact]
+    public void OnlyAFinishedPictureLetsGoOfItsPixelsAndAfterThatItCannotBeReadOrChanged()
+    {
+        var canvas = new ImageCanvas(4, 4);
+        canvas.Clear(Color.White);
+        var finished = canvas.ToTexture("finished");
+        Assert.True(finished.ReleasePixelsAfterUpload);
+        Assert.Equal(255, finished.Pixels[3]);
+
+        var changing = new Texture2D(4, 4) { Name = "changing" };
+        Assert.Throws<InvalidOperationException>(changing.ReleasePixels);
+        changing.Apply();
+        Assert.True(changing.HasPixels);
+
+        finished.ReleasePixels();
+        Assert.False(finished.HasPixels);
+        var read = Assert.Throws<InvalidOperationException>(() => finished.Pixels);
+        Assert.Contains("'finished'", read.Message);
+        Assert.Throws<InvalidOperationException>(finished.Apply);
+        Assert.Equal((4, 4), (finished.Width, finished.Height));
+    }
+}

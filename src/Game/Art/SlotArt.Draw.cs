@@ -124,26 +124,31 @@ public sealed partial class SlotArt
         c.Stroke(leaf, 3, ink);
     }
 
-    /// <summary>Winning symbols pulse: the same picture brighter and back.</summary>
+    /// <summary>Winning symbols pulse: the same picture brighter and back. A level met again reuses its picture.</summary>
     private static Sprite[] PulseFrames(Sprite still)
     {
         var levels = new[] { 1.12f, 1.25f, 1.38f, 1.25f, 1.12f, 1f };
         var frames = new Sprite[levels.Length];
+        var made = new Dictionary<float, Sprite> { [1f] = still };
         for (var f = 0; f < levels.Length; f++)
         {
-            var src = still.Texture.Pixels;
-            var tex = new Texture2D(still.Texture.Width, still.Texture.Height) { Name = still.Name + " pulse " + f };
-            var dst = tex.Pixels;
             var k = levels[f];
-            for (var i = 0; i < src.Length; i += 4)
+            if (!made.TryGetValue(k, out var frame))
             {
-                dst[i] = (byte)Math.Min(255, src[i] * k);
-                dst[i + 1] = (byte)Math.Min(255, src[i + 1] * k);
-                dst[i + 2] = (byte)Math.Min(255, src[i + 2] * k);
-                dst[i + 3] = src[i + 3];
+                var src = still.Texture.Pixels;
+                var tex = new Texture2D(still.Texture.Width, still.Texture.Height) { Name = still.Name + " pulse " + f, ReleasePixelsAfterUpload = true };
+                var dst = tex.Pixels;
+                for (var i = 0; i < src.Length; i += 4)
+                {
+                    dst[i] = (byte)Math.Min(255, src[i] * k);
+                    dst[i + 1] = (byte)Math.Min(255, src[i + 1] * k);
+                    dst[i + 2] = (byte)Math.Min(255, src[i + 2] * k);
+                    dst[i + 3] = src[i + 3];
+                }
+                tex.Apply();
+                made[k] = frame = new Sprite(tex, null, null, still.PixelsPerUnit) { Name = tex.Name };
             }
-            tex.Apply();
-            frames[f] = new Sprite(tex, null, null, still.PixelsPerUnit) { Name = tex.Name };
+            frames[f] = frame;
         }
         return frames;
     }

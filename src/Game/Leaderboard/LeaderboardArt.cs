@@ -28,7 +28,7 @@ public sealed class LeaderboardArt
 
     private LeaderboardArt()
     {
-        var background = Task.Run(DrawBackground);
+        var background = ArtTasks.Start(DrawBackground);
         Skin = MakeSkin();
         Background = background.Result;
     }

@@ -388,7 +388,8 @@ public sealed class ImageCanvas
         }
     }
 
-    public Texture2D ToTexture(string name = "") => new(Width, Height, ToRgba8()) { Name = name };
+    /// <summary>The finished picture as a texture, marked so that a screen may let go of its pixels once uploaded.</summary>
+    public Texture2D ToTexture(string name = "") => new(Width, Height, ToRgba8()) { Name = name, ReleasePixelsAfterUpload = true };
 
     /// <summary>Writes the picture into a texture of the same size and bumps its version.</summary>
     public void CopyTo(Texture2D texture)

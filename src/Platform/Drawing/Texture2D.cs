@@ -19,7 +19,7 @@ public sealed class Texture2D
             throw new ArgumentException($"{width}x{height} texture needs {width * height * 4} bytes, got {pixels.Length}", nameof(pixels));
         Width = width;
         Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
+        this.pixels = pixels ?? new byte[width * height * 4];
         Id = Interlocked.Increment(ref nextId);
         PictureRecording.Made(this);
     }
@@ -27,8 +27,26 @@ public sealed class Texture2D
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>RGBA8, row 0 at the top.</summary>
-    public byte[] Pixels { get; }
+    private byte[] pixels;
+
+    /// <summary>RGBA8, row 0 at the top. Gone once a screen has let go of them (see <see cref="ReleasePixelsAfterUpload"/>).</summary>
+    public byte[] Pixels => HasPixels ? pixels : throw new InvalidOperationException($"{this}: its pixels were let go of once the screen had its own copy");
+
+    /// <summary>
+    /// A finished picture that is never changed again: a screen that keeps its own copy may let go
+    /// of the pixels here once it has uploaded them (the window does; headless runs keep them).
+    /// </summary>
+    public bool ReleasePixelsAfterUpload { get; set; }
+
+    public bool HasPixels { get; private set; } = true;
+
+    /// <summary>Called by a screen after uploading a picture marked <see cref="ReleasePixelsAfterUpload"/>.</summary>
+    public void ReleasePixels()
+    {
+        if (!ReleasePixelsAfterUpload) throw new InvalidOperationException($"{this} is not marked to let go of its pixels");
+        HasPixels = false;
+        pixels = Array.Empty<byte>();
+    }
 
     /// <summary>Unique per texture for the life of the process (backends key their caches by it).</summary>
     public int Id { get; }
@@ -39,7 +57,11 @@ public sealed class Texture2D
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
     public string Name { get; set; } = "";
 
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        if (!HasPixels) throw new InvalidOperationException($"{this}: a picture whose pixels were let go of cannot change");
+        Version++;
+    }
 
     public Color GetPixel(int x, int y)
     {

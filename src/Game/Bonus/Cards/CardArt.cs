@@ -48,9 +48,9 @@ public sealed class CardArt
 
     private CardArt()
     {
-        var background = Task.Run(DrawBackground);
-        var atlas = Task.Run(DrawAtlas);
-        var frame = Task.Run(DrawCardFrame);
+        var background = ArtTasks.Start(DrawBackground);
+        var atlas = ArtTasks.Start(DrawAtlas);
+        var frame = ArtTasks.Start(DrawCardFrame);
         CardFrame = new Sprite(frame.Result.ToTexture("card frame"), pixelsPerUnit: CardPixelsPerUnit);
         DeckShadow = new Sprite(DrawShadow().ToTexture("deck shadow"), pixelsPerUnit: CardPixelsPerUnit);
         WinBanner = Ui(Banner(380, 58, Color.FromHex("#7A1240"), Plum), "win banner");
@@ -77,9 +77,9 @@ public sealed class CardArt
             {
                 var suit = DeckStandard.Suits[s];
                 var r = rank;
-                courts.Add((DeckStandard.CourtPrefixes[s] + rank, Task.Run(() => DrawCourt(suit, r))));
+                courts.Add((DeckStandard.CourtPrefixes[s] + rank, ArtTasks.Start(() => DrawCourt(suit, r))));
             }
-        var back = Task.Run(DrawBack);
+        var back = ArtTasks.Start(DrawBack);
 
         var canvas = new ImageCanvas(AtlasSize, AtlasSize);
         var shapes = new List<ShapeRect>();

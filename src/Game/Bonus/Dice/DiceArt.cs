@@ -44,13 +44,13 @@ public sealed class DiceArt
 
     private DiceArt()
     {
-        var atlases = Colours.Select(c => Task.Run(() => DrawFaceAtlas(c.Body, c.Pips))).ToArray();
-        var felt = Task.Run(DrawFelt);
-        var start = Task.Run(DrawStartBox);
-        var table = Task.Run(DrawScoreTable);
-        var win = Task.Run(DrawWinBanner);
-        var shadow = Task.Run(DrawShadow);
-        var plain = Task.Run(() => DrawFaceAtlas(Color.FromHex("#F4EFE4"), Color.FromHex("#2A0B3D")));
+        var atlases = Colours.Select(c => ArtTasks.Start(() => DrawFaceAtlas(c.Body, c.Pips))).ToArray();
+        var felt = ArtTasks.Start(DrawFelt);
+        var start = ArtTasks.Start(DrawStartBox);
+        var table = ArtTasks.Start(DrawScoreTable);
+        var win = ArtTasks.Start(DrawWinBanner);
+        var shadow = ArtTasks.Start(DrawShadow);
+        var plain = ArtTasks.Start(() => DrawFaceAtlas(Color.FromHex("#F4EFE4"), Color.FromHex("#2A0B3D")));
 
         Cube = DiceMeshes.Cube();
         D10 = DiceMeshes.Bipyramid(5);

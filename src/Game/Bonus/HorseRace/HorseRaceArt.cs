@@ -51,9 +51,9 @@ public sealed class HorseRaceArt
 
     private HorseRaceArt()
     {
-        var sky = Task.Run(DrawSky);
-        var pieces = Task.Run(() => new[] { DrawTrackPiece(0), DrawTrackPiece(1) });
-        var panels = Task.Run(() => (DrawPanel(600, 360, "PICK YOUR HORSE"), DrawPanel(460, 370, "RACE RESULTS")));
+        var sky = ArtTasks.Start(DrawSky);
+        var pieces = ArtTasks.Start(() => new[] { DrawTrackPiece(0), DrawTrackPiece(1) });
+        var panels = ArtTasks.Start(() => (DrawPanel(600, 360, "PICK YOUR HORSE"), DrawPanel(460, 370, "RACE RESULTS")));
         var frames = new Sprite[6][];
         Parallel.For(0, 6, h =>
         {

@@ -50,9 +50,9 @@ public sealed class MemoryArt
 
     private MemoryArt()
     {
-        var back = Task.Run(DrawBack);
-        var panel = Task.Run(() => DrawPanel(216, 164));
-        var title = Task.Run(DrawTitle);
+        var back = ArtTasks.Start(DrawBack);
+        var panel = ArtTasks.Start(() => DrawPanel(216, 164));
+        var title = ArtTasks.Start(DrawTitle);
         var faces = new Texture2D[Faces.Length];
         var icons = new ImageCanvas[Faces.Length];
         Parallel.For(0, Faces.Length * 2, k =>

@@ -39,10 +39,10 @@ public sealed class WheelArt
 
     private WheelArt()
     {
-        var background = Task.Run(DrawBackground);
-        var face = Task.Run(DrawFace);
-        var rim = Task.Run(DrawRim);
-        var icons = Prizes.Select(p => Task.Run(() => (p.Icon, DrawIcon(p.Icon)))).ToArray();
+        var background = ArtTasks.Start(DrawBackground);
+        var face = ArtTasks.Start(DrawFace);
+        var rim = ArtTasks.Start(DrawRim);
+        var icons = Prizes.Select(p => ArtTasks.Start(() => (p.Icon, DrawIcon(p.Icon)))).ToArray();
         var items = new List<(string, ImageCanvas, RectOffset)>
         {
             ("hub", DrawHub(), default),
