@@ -8,7 +8,7 @@ namespace Tamber.Bench;
 /// Benchmarks of the slot machine: spin logic without drawing, the line-win return over many
 /// spins, the slot scene's frame time while the reels turn (headless), drawing every scene's
 /// generated pictures, replies coming in, and every scene in the window.
-/// Usage: Bench [spins|rtp [count]|frames|art|memory|replies|spin-parts|trips SCENE [N]|headless SCENE [N]|all|window SCENE|empty WxH]
+/// Usage: Bench [spins|rtp [count]|frames|art|memory|replies|spin-parts|trips SCENE [N]|headless SCENE [N]|all|window SCENE|empty WxH|window-trips SCENE WxH [N]]
 /// </summary>
 public static class Program
 {
@@ -28,9 +28,10 @@ public static class Program
             case "trips" when args.Length > 1: return WindowBench.RoundTrips(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 50);
             case "headless" when args.Length > 1: return WindowBench.Headless(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 900);
             case "all": Spins(); Rtp(100_000_000); Frames(); return Art();
+            case "window-trips" when args.Length > 2: return WindowBench.WindowRoundTrips(args[1], args[2], args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 50);
             case "window" when args.Length > 2: return args[1] == "empty" ? WindowBench.Empty(args[2]) : WindowBench.Scene(args[1], args[2]);
             default:
-                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|art|memory|replies|spin-parts|trips SCENE [N]|headless SCENE [N]|all|window SCENE|empty WxH]");
+                Console.Error.WriteLine("usage: Bench [spins|rtp [count]|frames|art|memory|replies|spin-parts|trips SCENE [N]|headless SCENE [N]|all|window SCENE|empty WxH|window-trips SCENE WxH [N]]");
                 return 2;
         }
         return 0;

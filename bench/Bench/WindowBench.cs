@@ -200,6 +200,64 @@ public static class WindowBench
         return 0;
     }
 
+    /// <summary>
+    /// Round trips machine → scene → machine in the window, as the bench's player makes them: the
+    /// resident memory after the first trip and after the last, the peak, and the longest frame at a change.
+    /// </summary>
+    public static int WindowRoundTrips(string scene, string size, int trips)
+    {
+        var (w, h) = Size(size);
+        var world = NewWorld(out var loading);
+        using var host = new RaylibHost(world, new RaylibHostOptions { WindowWidth = w, WindowHeight = h, FrameStats = true, Frames = int.MaxValue });
+        if (!host.Open()) return 1;
+        world.LoadScene(loading);
+        const int Stay = 90;
+        var trip = 0;
+        var since = -1L;
+        double afterFirst = 0;
+        world.AfterFrame += () =>
+        {
+            if (world.SceneLoadPending) return;
+            var active = world.ActiveSceneName;
+            if (active == loading) return;
+            if (since < 0) since = world.FrameCount;
+            if (world.FrameCount - since < (active == SlotScene.Name && trip == 0 ? SlotSettleFrames : Stay)) return;
+            since = -1;
+            if (active == SlotScene.Name)
+            {
+                if (trip == 1) afterFirst = ResidentMb();
+                if (trip == trips)
+                {
+                    world.RequestQuit();
+                    return;
+                }
+                trip++;
+                Prepare(scene);
+                world.LoadScene(scene);
+            }
+            else
+            {
+                world.LoadScene(SlotScene.Name);
+            }
+        };
+        host.Run();
+        var work = host.FrameWork;
+        var longest = 0.0;
+        foreach (var i in host.SceneChangeFrames.Skip(2)) // the loading screen's change and the machine's first opening are the window table's
+            for (var j = i; j <= i + 1 && j < work.Count; j++) longest = Math.Max(longest, work[j]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{trips} round trips machine -> {scene} -> machine at {size}: resident after the first {afterFirst:F0} MB, after the last {ResidentMb():F0} MB, peak {RaylibHost.PeakMemoryBytes() / 1048576.0:F0} MB; longest scene-change frame after the first opening {longest:F1} ms; managed heap {GC.GetTotalMemory(true) / 1048576.0:F1} MB live"));
+        return 0;
+    }
+
+    private static double ResidentMb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0;
+        return 0;
+    }
+
     internal static void Prepare(string scene)
     {
         // The double-up plays for a win of the machine's.
@@ -351,6 +409,9 @@ public static class WindowBench
             foreach (var target in new[] { scene, SlotScene.Name })
             {
                 Prepare(target);
+                // As in the window, where the scene is prepared while the old one goes on: the change itself is timed.
+                world.PrepareScene(target);
+                SpinWait.SpinUntil(() => world.IsScenePrepared(target));
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 world.LoadScene(target);
                 host.Step(2);

@@ -5,8 +5,9 @@ namespace Tamber.Platform.RaylibBackend;
 
 /// <summary>
 /// DejaVu Sans (regular and bold) for the window. Glyph pictures come from atlases baked at a ladder
-/// of sizes, each loaded on first use, and text is drawn from the smallest atlas at least as large as
-/// its size on screen, so both small and large text stay sharp. Advances are taken from one reference
+/// of sizes, each baked on a worker on first use (the nearest atlas already there serves meanwhile),
+/// and text is drawn from the smallest atlas at least as large as its size on screen, so both small
+/// and large text stay sharp. Advances are taken from one reference
 /// atlas for every size, so measuring (raylib's MeasureTextEx formula) and drawing always agree.
 /// Without the font files the built-in raylib font serves.
 /// </summary>
@@ -14,6 +15,8 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 {
     private static readonly int[] ladder = { 12, 16, 20, 26, 32, 40, 52, 64, 84, 112, 144 };
     private const int ReferenceSize = 64;
+    // Raylib's own padding around each glyph in an atlas.
+    private const int GlyphPadding = 4;
 
     private readonly FontFace regular;
     private readonly FontFace bold;
@@ -62,6 +65,9 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
     }
+
+    /// <summary>Uploads at most one atlas whose baking has ended (one a frame keeps the frames short).</summary>
+    public bool FinishOne() => regular.FinishOne() || bold.FinishOne();
 
     public Vector2 Measure(ReadOnlySpan<char> text, float size, bool isBold) => (isBold ? bold : regular).Measure(text, size);
 
@@ -165,21 +171,126 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             return new Vector2(w, size + (lines - 1) * size * ApproximateFontMetrics.LineAdvance);
         }
 
-        /// <summary>The atlas for text shown <paramref name="pixelSize"/> window pixels high.</summary>
+        /// <summary>
+        /// The atlas for text shown <paramref name="pixelSize"/> window pixels high. One not baked yet is
+        /// baked on a worker; until it is there the nearest atlas that is serves, so no frame waits.
+        /// </summary>
         public Atlas AtlasFor(float pixelSize)
         {
             if (path is null) return Builtin();
             var i = 0;
             while (i < ladder.Length - 1 && ladder[i] < pixelSize) i++;
-            return AtlasAt(i);
+            if (atlases[i] is { } ready) return ready;
+            StartBake(i);
+            if (bakes[i]!.IsCompleted) return Finish(i);
+            for (var d = 1; d < ladder.Length; d++)
+            {
+                if (i + d < ladder.Length && atlases[i + d] is { } larger) return larger;
+                if (i - d >= 0 && atlases[i - d] is { } smaller) return smaller;
+            }
+            return Finish(i);
+        }
+
+        /// <summary>Uploads at most one atlas whose baking has ended; true when it did.</summary>
+        public bool FinishOne()
+        {
+            for (var i = 0; i < ladder.Length; i++)
+                if (atlases[i] is null && bakes[i] is { IsCompleted: true })
+                {
+                    Finish(i);
+                    return true;
+                }
+            return false;
         }
 
         private Atlas AtlasAt(int index)
         {
             if (atlases[index] is { } a) return a;
-            var font = Quietly(() => Raylib.LoadFontEx(path!, ladder[index], Codepoints, Codepoints.Length));
-            if (font.GlyphCount == 0 || font.Texture.Id == 0)
+            StartBake(index);
+            return Finish(index);
+        }
+
+        private readonly Task<BakedGlyphs>?[] bakes = new Task<BakedGlyphs>?[ladder.Length];
+        private byte[]? fileBytes;
+
+        private readonly record struct BakedGlyphs(nint Glyphs, nint Recs, Image Picture);
+
+        private void StartBake(int index)
+        {
+            if (bakes[index] is not null || path is null) return;
+            var size = ladder[index];
+            fileBytes ??= ReadFile(path);
+            var bytes = fileBytes;
+            // Rasterizing and packing are plain memory work; only the upload needs the window's thread.
+            bakes[index] = Task.Run(() => Quietly(() => Bake(bytes, size)));
+        }
+
+        private byte[] ReadFile(string file)
+        {
+            try
             {
+                return File.ReadAllBytes(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Font '{file}' could not be read ({e.Message}); using the built-in font");
+                return Array.Empty<byte>();
+            }
+        }
+
+        private static BakedGlyphs Bake(byte[] bytes, int size)
+        {
+            if (bytes.Length == 0) return default;
+            var codepoints = Codepoints;
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs is null) return default;
+            Rectangle* recs = null;
+            var picture = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            // The glyphs' own pictures are only for drawing text into images, which the game never does.
+            for (var k = 0; k < codepoints.Length; k++)
+            {
+                Raylib.UnloadImage(glyphs[k].Image);
+                glyphs[k].Image = default;
+            }
+            return new BakedGlyphs((nint)glyphs, (nint)recs, picture);
+        }
+
+        private Atlas Finish(int index)
+        {
+            if (atlases[index] is { } done) return done;
+            BakedGlyphs baked;
+            try
+            {
+                baked = bakes[index]!.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                log.Error($"Font '{path}' could not be baked at {ladder[index]} px ({e.Message}); using the built-in font");
+                return atlases[index] = Builtin();
+            }
+            if (baked.Glyphs == 0 || baked.Picture.Data is null)
+            {
+                if (baked.Glyphs != 0) Raylib.UnloadFontData((GlyphInfo*)baked.Glyphs, Codepoints.Length);
+                log.Error($"Font '{path}' could not be loaded at {ladder[index]} px; using the built-in font");
+                return atlases[index] = Builtin();
+            }
+            var texture = Raylib.LoadTextureFromImage(baked.Picture);
+            Raylib.UnloadImage(baked.Picture);
+            var font = new Font
+            {
+                BaseSize = ladder[index],
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = (Rectangle*)baked.Recs,
+                Glyphs = (GlyphInfo*)baked.Glyphs,
+            };
+            if (texture.Id == 0)
+            {
+                Raylib.UnloadFont(font);
                 log.Error($"Font '{path}' could not be loaded at {ladder[index]} px; using the built-in font");
                 return atlases[index] = Builtin();
             }
@@ -194,7 +305,22 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             for (var i = 0; i < atlases.Length; i++)
             {
                 if (atlases[i] is { Owned: true } a) Raylib.UnloadFont(a.Font);
+                else if (atlases[i] is null && bakes[i] is { } bake)
+                {
+                    // Baked and never shown: its memory is still raylib's to free.
+                    try
+                    {
+                        var baked = bake.GetAwaiter().GetResult();
+                        if (baked.Glyphs != 0) Raylib.UnloadFontData((GlyphInfo*)baked.Glyphs, Codepoints.Length);
+                        if (baked.Picture.Data is not null) Raylib.UnloadImage(baked.Picture);
+                        if (baked.Recs != 0) Raylib.MemFree((void*)baked.Recs);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                    }
+                }
                 atlases[i] = null;
+                bakes[i] = null;
             }
         }
     }

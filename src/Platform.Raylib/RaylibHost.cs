@@ -107,6 +107,8 @@ public sealed class RaylibHost : IDisposable
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            // A font atlas baked on a worker since the last frame reaches the screen.
+            fonts!.FinishOne();
             world.Step(Raylib.GetFrameTime(), input);
             frames++;
             if (options.FrameStats)

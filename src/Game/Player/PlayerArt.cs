@@ -38,6 +38,12 @@ public static class PlayerArt
     /// <summary>A two-note chime for coins paid at once.</summary>
     public static AudioClip CoinSound => coinSound.Value;
 
+    /// <summary>Makes every picture and sound now (on a worker, before the machine first opens).</summary>
+    public static void MakeAll()
+    {
+        _ = (BarFill, BarTrack, BarFrame, CoinIcon, LevelStar, CountingSound, CoinSound);
+    }
+
     private static Sprite MakeBarFill()
     {
         const int W = 4, H = 16;

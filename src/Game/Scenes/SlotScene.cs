@@ -58,11 +58,12 @@ public static class SlotScene
     public const float SymbolScale = 1.15f; // 200 px pictures at 100 px per unit: 2.3 units a slot
     public const float WindowLeft = -6.8f, WindowRight = 6.8f, WindowTop = 4.4f, WindowBottom = -2.8f;
 
-    /// <summary>The machine's pictures and sounds are made while the loading screen shows, and kept for the run.</summary>
+    /// <summary>The machine's pictures and sounds, and the player record's, are made while the loading screen shows, and kept for the run.</summary>
     public static void Register(World world) => world.Scenes.Register(Name, Build, () =>
     {
         _ = SlotArt.Shared;
         _ = SlotSounds.Shared;
+        PlayerArt.MakeAll();
     });
 
     private static void Build(World world)
