@@ -226,6 +226,8 @@ public static class WindowBench
             if (active == SlotScene.Name)
             {
                 if (trip == 1) afterFirst = ResidentMb();
+                if (trip == 1 || trip % 10 == 0)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trip {trip}: resident {ResidentMb():F0} MB"));
                 if (trip == trips)
                 {
                     world.RequestQuit();

@@ -30,6 +30,9 @@ public sealed unsafe class RaylibDrawer : IDisposable
     public long Uploads => textures.Uploads;
     public long UploadedPixels => textures.UploadedPixels;
 
+    /// <summary>Unloads the screen's copies of pictures that no longer exist.</summary>
+    public void UnloadCollected() => textures.Collect(frame, long.MaxValue);
+
     /// <summary>Uploads a picture now, ahead of the frame that first draws it.</summary>
     public void Preload(Texture2D texture) => textures.Get(texture, frame);
 

@@ -55,16 +55,22 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     /// <summary>Runs a font load without raylib's warnings about accents that reach above the line box.</summary>
     internal static T Quietly<T>(Func<T> load)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // Bakes run side by side: the level goes back only when the last of them ends.
+        lock (quietGate)
+            if (quietLoads++ == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
             return load();
         }
         finally
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            lock (quietGate)
+                if (--quietLoads == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
     }
+
+    private static readonly object quietGate = new();
+    private static int quietLoads;
 
     /// <summary>Uploads at most one atlas whose baking has ended (one a frame keeps the frames short).</summary>
     public bool FinishOne() => regular.FinishOne() || bold.FinishOne();

@@ -86,8 +86,22 @@ public sealed class RaylibHost : IDisposable
         // Frames go on while the next scene's pictures are drawn, and they reach the screen a few a frame.
         world.PrepareScenesInBackground = true;
         world.PreloadPicture = drawer.Preload;
-        world.ReturnMemoryAtSceneChange = true;
+        world.ActiveSceneChanged += (_, _) => ReturnMemory();
         return true;
+    }
+
+    /// <summary>
+    /// At a scene change, the frame that may be long: the left scene's pictures and the copies of
+    /// those the screen holds are garbage now, so their memory goes back to the system at once.
+    /// </summary>
+    private void ReturnMemory()
+    {
+        // The frame just drawn still names the old scene's pictures.
+        renderer.Output.Clear();
+        world.Gui.DrawList.Clear();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        drawer?.UnloadCollected();
+        CHeap.Trim();
     }
 
     /// <summary>Runs frames until the window closes, a script asks to quit, or the frame count is reached; then sends quit.</summary>
@@ -271,4 +285,26 @@ public sealed class RaylibHost : IDisposable
         Raylib.CloseWindow();
         open = false;
     }
+}
+
+/// <summary>Hands the C heap's free pages back to the system where the C library can (glibc); elsewhere nothing.</summary>
+internal static partial class CHeap
+{
+    private static bool unavailable;
+
+    public static void Trim()
+    {
+        if (unavailable || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 }

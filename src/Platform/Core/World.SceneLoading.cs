@@ -33,9 +33,6 @@ public sealed partial class World
     /// </summary>
     public Action<Texture2D>? PreloadPicture { get; set; }
 
-    /// <summary>Whether a scene change ends with a full collection that returns free memory to the system (the window).</summary>
-    public bool ReturnMemoryAtSceneChange { get; set; }
-
     /// <summary>How long one frame may spend handing the next scene's pictures to the screen.</summary>
     public TimeSpan PreloadBudget { get; set; } = TimeSpan.FromMilliseconds(2);
 
@@ -163,9 +160,6 @@ public sealed partial class World
             EndBatch();
         }
         if (previous != name) ReleaseScene(previous);
-        // The left scene's pictures, and the copies of those now on the screen, are garbage now: give
-        // that memory back at once, in the one frame that is allowed to be long.
-        if (ReturnMemoryAtSceneChange) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         ActiveSceneChanged?.Invoke(previous, name);
     }
 
