@@ -141,6 +141,29 @@ public sealed class FrameRendererTests
     }
 
     [Fact]
+    public void Only_an_opaque_picture_at_full_colour_is_drawn_without_blending()
+    {
+        var (world, _) = Scene();
+        var solid = new ImageCanvas(8, 8);
+        solid.Clear(Color.Red);
+        var holed = new ImageCanvas(8, 8);
+        holed.Clear(Color.Red);
+        holed.FillCircle(4, 4, 2, Color.Clear.WithAlpha(0.5f));
+        holed.Pixels[0] = default;
+        AddSprite(world, "solid", solid.ToTexture("solid"), z: 3, order: 0);
+        AddSprite(world, "faded", solid.ToTexture("faded"), z: 2, order: 1).Color = Color.White.WithAlpha(0.5f);
+        AddSprite(world, "holed", holed.ToTexture("holed"), z: 1, order: 2);
+
+        var blends = new Dictionary<string, BlendMode>();
+        foreach (var c in new FrameRenderer().Build(world).Commands)
+            if (c.Kind == DrawCommandKind.Triangles && c.Texture is { } t) blends[t.Name] = c.Blend;
+
+        Assert.Equal(BlendMode.Opaque, blends["solid"]);
+        Assert.Equal(BlendMode.Alpha, blends["faded"]);
+        Assert.Equal(BlendMode.Alpha, blends["holed"]);
+    }
+
+    [Fact]
     public void A_sprite_quad_covers_its_pixels_on_screen_with_its_uvs()
     {
         var (world, _) = Scene();

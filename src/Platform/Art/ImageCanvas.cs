@@ -389,7 +389,16 @@ public sealed class ImageCanvas
     }
 
     /// <summary>The finished picture as a texture, marked so that a screen may let go of its pixels once uploaded.</summary>
-    public Texture2D ToTexture(string name = "") => new(Width, Height, ToRgba8()) { Name = name, ReleasePixelsAfterUpload = true };
+    public Texture2D ToTexture(string name = "") =>
+        new(Width, Height, ToRgba8()) { Name = name, ReleasePixelsAfterUpload = true, IsOpaque = AllOpaque() };
+
+    private bool AllOpaque()
+    {
+        foreach (var p in Pixels)
+            if (p.A != 255) return false;
+        GC.KeepAlive(this);
+        return true;
+    }
 
     /// <summary>Writes the picture into a texture of the same size and bumps its version.</summary>
     public void CopyTo(Texture2D texture)

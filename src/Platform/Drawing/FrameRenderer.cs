@@ -21,6 +21,7 @@ public sealed class FrameRenderer
         public int Seq;
         public ItemKind Kind;
         public Texture2D? Texture;
+        public BlendMode Blend;
         public int Start;
         public int Count;
     }
@@ -192,7 +193,7 @@ public sealed class FrameRenderer
         {
             if (it.Kind == ItemKind.Triangles)
             {
-                var dst = Output.AddTriangles(it.Texture, it.Count, clip);
+                var dst = Output.AddTriangles(it.Texture, it.Count, clip, blend: it.Blend);
                 verts.AsSpan(it.Start, it.Count).CopyTo(dst);
             }
             else
@@ -269,7 +270,9 @@ public sealed class FrameRenderer
         v[3] = new DrawVertex(tl, new Vector2(uv.X, uv.Y), color);
         v[4] = new DrawVertex(br, new Vector2(uv.XMax, uv.YMax), color);
         v[5] = new DrawVertex(tr, new Vector2(uv.XMax, uv.Y), color);
-        items.Add(new Item { Order = s.SortingOrder, Depth = SortDepth(center), Seq = seq, Kind = ItemKind.Triangles, Texture = sprite.Texture, Start = start, Count = 6 });
+        // An opaque picture at full colour covers what lies under it: no blending needed.
+        var blend = sprite.Texture.IsOpaque && color.A >= 1f ? BlendMode.Opaque : BlendMode.Alpha;
+        items.Add(new Item { Order = s.SortingOrder, Depth = SortDepth(center), Seq = seq, Kind = ItemKind.Triangles, Texture = sprite.Texture, Blend = blend, Start = start, Count = 6 });
     }
 
     private void AddText(TextMesh t, int seq)

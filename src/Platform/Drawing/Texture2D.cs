@@ -40,6 +40,9 @@ public sealed class Texture2D
 
     public bool HasPixels { get; private set; } = true;
 
+    /// <summary>Every pixel fully opaque, so the picture is drawn without blending (far cheaper in software rendering).</summary>
+    public bool IsOpaque { get; set; }
+
     /// <summary>Called by a screen after uploading a picture marked <see cref="ReleasePixelsAfterUpload"/>.</summary>
     public void ReleasePixels()
     {
