@@ -14,8 +14,10 @@ public static class CodeWarmUp
         var worker = new Thread(() =>
         {
             // A method that cannot be compiled ahead is simply compiled on its first call.
-            // The game's own code; the engine's is mostly compiled by the loading screen itself.
+            // The game's own code first, then the engine's: the loading screen uses little of it, and
+            // the machine's first frame would otherwise compile its drawing and layout.
             Compile(typeof(CodeWarmUp).Assembly);
+            Compile(typeof(Tamber.Platform.World).Assembly);
         })
         {
             IsBackground = true,
