@@ -232,6 +232,39 @@ public partial class SlotMachine
         go.Transform.Position = new Vector3(p.X, yPos, p.Z);
     }
 
+    private Camera? viewCamera;
+
+    /// <summary>
+    /// Only the slots in the machine camera's view are drawn: of the 130 about 30 are in view at a
+    /// time, and each drawn slot costs the window a draw call of its own (every symbol is its own picture).
+    /// </summary>
+    private void DrawOnlySlotsInView()
+    {
+        viewCamera ??= GetComponent<Camera>();
+        if (viewCamera is not { Orthographic: true } cam) return;
+        var halfHeight = cam.OrthographicSize;
+        var halfWidth = halfHeight * cam.Aspect;
+        var toCamera = cam.WorldToCameraMatrix;
+        for (var r = 0; r < Reels.Length && r < stripRenderers.Length; r++)
+        {
+            var reel = Reels[r];
+            var renderers = stripRenderers[r];
+            var strip = reel.SlotOrder;
+            if (reel.Reel is not { } reelObject || renderers.Length != strip.Length) continue;
+            var reelToCamera = reelObject.Transform.LocalToWorld * toCamera;
+            for (var i = 0; i < strip.Length; i++)
+            {
+                var slot = strip[i];
+                var sr = renderers[i];
+                if (slot.Sprite is not { } go || !ReferenceEquals(go, sr.GameObject)) continue;
+                // A slot's own size as the margin: one partly in view is drawn.
+                var c = Vector3.Transform(go.Transform.LocalPosition, reelToCamera);
+                var inView = MathF.Abs(c.Y) <= halfHeight + slot.Size.Y && MathF.Abs(c.X) <= halfWidth + slot.Size.X;
+                if (sr.Enabled != inView) sr.Enabled = inView;
+            }
+        }
+    }
+
     /// <summary>Render layer of the strip pictures and win squares (scene data).</summary>
     public int SlotLayer;
     public const int SlotSortingOrder = 0;
