@@ -11,26 +11,31 @@ public partial class SlotMachine
     public virtual void GenerateNewReels()
     {
         StorePreviousFaceIcons();
-        RemovePreviousReels();
-        UpdateAmountOfReels();
-        UpdateIconsPerReel();
+        // Decided once: nothing below changes whether the kept strips fit.
+        var reuse = StripsReusable();
+        RemovePreviousReels(reuse);
+        UpdateAmountOfReels(reuse);
+        UpdateIconsPerReel(reuse);
         PopulateFaceIcons();
     }
 
     private bool sweepDue;
+    private int framesAtRest;
 
     /// <summary>
-    /// In the frame the reels come to rest, the frames' small garbage is swept (a young-generation
-    /// collection, well under a millisecond), so that none has to run while the next spin turns.
+    /// In the frame after the reels come to rest, the frames' small garbage is swept (a young-generation
+    /// collection, about a millisecond), so that none has to run while the next spin turns. Not in
+    /// the frame of the last stop itself: that one pays the win and writes the settings already.
     /// </summary>
     private void SweepGarbageAtRest()
     {
         if (Spinning)
         {
             sweepDue = true;
+            framesAtRest = 0;
             return;
         }
-        if (!sweepDue) return;
+        if (!sweepDue || ++framesAtRest < 2) return;
         sweepDue = false;
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
@@ -48,11 +53,11 @@ public partial class SlotMachine
             for (var i = 0; i < n && i < FaceIcons.Length; i++) prevFaceIcons[i] = FaceIcons[i];
     }
 
-    private void RemovePreviousReels()
+    private void RemovePreviousReels(bool reuse)
     {
         if (Reels.Length == 0) return;
         // The same strips come back every spin: they are reset in place instead of made again.
-        if (StripsReusable()) return;
+        if (reuse) return;
         // The slots are children of their reel, so destroying a reel destroys its whole strip at once.
         foreach (var reel in Reels)
         {
@@ -85,9 +90,9 @@ public partial class SlotMachine
         return true;
     }
 
-    private void UpdateAmountOfReels()
+    private void UpdateAmountOfReels(bool reuse)
     {
-        if (StripsReusable())
+        if (reuse)
         {
             foreach (var reel in Reels)
             {
@@ -109,9 +114,8 @@ public partial class SlotMachine
         }
     }
 
-    private void UpdateIconsPerReel()
+    private void UpdateIconsPerReel(bool reuse)
     {
-        var reuse = StripsReusable();
         if (!reuse)
         {
             stripObjects = new GameObject[5][];
@@ -143,6 +147,7 @@ public partial class SlotMachine
                 stripRenderers[r] = new SpriteRenderer[length];
                 spareSlotOrders[r] = Array.Empty<SlotInfo>();
             }
+            if (r == 0) TakeAcceptanceOdds();
             var toReel = reel.Reel!.Transform.WorldToLocal;
             var reelY = reel.Reel.Transform.Position.Y;
             // A slot's size is taken at its own scale, as a new slot's before it joins its reel.
@@ -178,7 +183,7 @@ public partial class SlotMachine
                 slot.Sprite = go;
                 if (Icons.Length == 0) continue;
 
-                var d = DrawSymbol();
+                var d = DrawSymbol(Random);
                 slot.ID = IconsSet && i < 3 ? prevFaceIcons[3 * r + 2 - i] : d;
                 sr.Sprite = Icons[slot.ID].Sprite;
                 slot.Size = SpriteWorldSize(sr, slotScale);
@@ -200,12 +205,28 @@ public partial class SlotMachine
     /// <summary>Draw-and-accept: never the last entry; accepted with probability 1 / (frequency + 1).</summary>
     public int DrawSymbol()
     {
-        var random = Random;
+        TakeAcceptanceOdds();
+        return DrawSymbol(Random);
+    }
+
+    // Each symbol's chance of acceptance, 1 / (frequency + 1), taken from the table once per strip build.
+    private float[] acceptance = Array.Empty<float>();
+
+    private void TakeAcceptanceOdds()
+    {
+        if (acceptance.Length != Icons.Length) acceptance = new float[Icons.Length];
+        for (var i = 0; i < Icons.Length; i++) acceptance[i] = 1f / ((int)Icons[i].DrawFrequency + 1);
+    }
+
+    private int DrawSymbol(IRandom random)
+    {
+        var odds = acceptance;
+        var count = Icons.Length - 1;
         while (true)
         {
-            var d = random.Range(0, Icons.Length - 1);
+            var d = random.Range(0, count);
             var u = random.Value;
-            if (u < 1f / ((int)Icons[d].DrawFrequency + 1)) return d;
+            if (u < odds[d]) return d;
         }
     }
 
@@ -233,6 +254,10 @@ public partial class SlotMachine
     }
 
     private Camera? viewCamera;
+    // Per reel: the strip and the reel-to-camera matrix its slots were last shown or hidden for.
+    private SlotInfo[]?[] culledStrips = Array.Empty<SlotInfo[]?>();
+    private Matrix4x4[] culledAt = Array.Empty<Matrix4x4>();
+    private Vector2 culledView;
 
     /// <summary>
     /// Only the slots in the machine camera's view are drawn: of the 130 about 30 are in view at a
@@ -243,8 +268,15 @@ public partial class SlotMachine
         viewCamera ??= GetComponent<Camera>();
         if (viewCamera is not { Orthographic: true } cam) return;
         var halfHeight = cam.OrthographicSize;
-        var halfWidth = halfHeight * cam.Aspect;
+        var view = new Vector2(halfHeight * cam.Aspect, halfHeight);
         var toCamera = cam.WorldToCameraMatrix;
+        if (culledStrips.Length != Reels.Length)
+        {
+            culledStrips = new SlotInfo[]?[Reels.Length];
+            culledAt = new Matrix4x4[Reels.Length];
+        }
+        var viewChanged = view != culledView;
+        culledView = view;
         for (var r = 0; r < Reels.Length && r < stripRenderers.Length; r++)
         {
             var reel = Reels[r];
@@ -252,6 +284,10 @@ public partial class SlotMachine
             var strip = reel.SlotOrder;
             if (reel.Reel is not { } reelObject || renderers.Length != strip.Length) continue;
             var reelToCamera = reelObject.Transform.LocalToWorld * toCamera;
+            // A reel at rest with the same strip needs nothing done.
+            if (!viewChanged && ReferenceEquals(culledStrips[r], strip) && culledAt[r] == reelToCamera) continue;
+            culledStrips[r] = strip;
+            culledAt[r] = reelToCamera;
             for (var i = 0; i < strip.Length; i++)
             {
                 var slot = strip[i];
@@ -259,7 +295,7 @@ public partial class SlotMachine
                 if (slot.Sprite is not { } go || !ReferenceEquals(go, sr.GameObject)) continue;
                 // A slot's own size as the margin: one partly in view is drawn.
                 var c = Vector3.Transform(go.Transform.LocalPosition, reelToCamera);
-                var inView = MathF.Abs(c.Y) <= halfHeight + slot.Size.Y && MathF.Abs(c.X) <= halfWidth + slot.Size.X;
+                var inView = MathF.Abs(c.Y) <= view.Y + slot.Size.Y && MathF.Abs(c.X) <= view.X + slot.Size.X;
                 if (sr.Enabled != inView) sr.Enabled = inView;
             }
         }
