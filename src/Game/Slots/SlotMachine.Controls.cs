@@ -25,8 +25,9 @@ public partial class SlotMachine
                 // Settings and Lobby name no operation: the pressed look is all they do.
                 if (World.Messages.Has(GetType(), name)) Invoke(name, 0f);
             }
+            // Called straight: a call by name costs the second spin the building of a reflection stub.
             else if (User is { ScattersLeft: 0 })
-                GameObject.SendMessage(nameof(Spin), GetTotalBet());
+                Spin(GetTotalBet());
         }
     }
 

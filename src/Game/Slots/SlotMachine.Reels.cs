@@ -186,6 +186,7 @@ public partial class SlotMachine
                 var d = DrawSymbol(Random);
                 slot.ID = IconsSet && i < 3 ? prevFaceIcons[3 * r + 2 - i] : d;
                 sr.Sprite = Icons[slot.ID].Sprite;
+                sr.SortingOrder = SymbolSortingOrder(slot.ID);
                 slot.Size = SpriteWorldSize(sr, slotScale);
                 var world = new Vector3(
                     reelOffsetX + r * (slot.Size.X + reelSpaceX) - 2.5f * slot.Size.X,
@@ -304,6 +305,13 @@ public partial class SlotMachine
     /// <summary>Render layer of the strip pictures and win squares (scene data).</summary>
     public int SlotLayer;
     public const int SlotSortingOrder = 0;
+
+    /// <summary>
+    /// Slots never overlap, so their order among themselves does not show. Drawn symbol by symbol
+    /// (each symbol one order lower than the one before it in the table, all above the background),
+    /// the slots showing one picture go to the window as one run instead of one draw call each.
+    /// </summary>
+    private static int SymbolSortingOrder(int symbol) => SlotSortingOrder - Math.Clamp(symbol, 0, 50);
 
     private static Vector2 SpriteWorldSize(SpriteRenderer sr, Vector3 lossyScale)
     {
