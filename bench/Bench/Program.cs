@@ -40,6 +40,8 @@ public static class Program
     {
         Notification.Scheduler = new RecordingNotificationScheduler();
         var world = new World(new WorldOptions { Random = new SystemRandom(seed), Settings = new MemorySettingsStore() });
+        // Consent given, as after a player's first run: the consent panel would otherwise be drawn in every frame.
+        world.Settings.SetInt("AgreeBool", 1);
         world.UseHttp(new CannedHttpClient());
         world.UseAdverts(new RecordingAdNetworks().Networks);
         SlotScene.Register(world);
