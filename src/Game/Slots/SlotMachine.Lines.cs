@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tamber.Platform;
 
@@ -19,6 +20,7 @@ public partial class SlotMachine
     private LineDrawing[] lineDrawings = Array.Empty<LineDrawing>();
     private Vector3[] drawnFacePoints = Array.Empty<Vector3>();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public virtual void GenerateLineInfo()
     {
         for (var r = 0; r < 5 && r < Reels.Length; r++)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tamber.Platform;
 
@@ -8,6 +9,8 @@ public partial class SlotMachine
 {
     public int StripLength(int reel) => IconsPerReel + reel * IconsPerReelDifference;
 
+    // Compiled optimized from the start, as the spin's other methods (see Spin).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public virtual void GenerateNewReels()
     {
         StorePreviousFaceIcons();
@@ -76,6 +79,7 @@ public partial class SlotMachine
     private SlotInfo[][] spareSlotOrders = Array.Empty<SlotInfo[]>();
 
     /// <summary>Five live reels whose strips have the lengths this spin needs, every slot still its reel's child.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool StripsReusable()
     {
         if (Reels.Length != 5 || stripObjects.Length != 5) return false;
@@ -114,6 +118,7 @@ public partial class SlotMachine
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateIconsPerReel(bool reuse)
     {
         if (!reuse)
@@ -219,6 +224,7 @@ public partial class SlotMachine
         for (var i = 0; i < Icons.Length; i++) acceptance[i] = 1f / ((int)Icons[i].DrawFrequency + 1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int DrawSymbol(IRandom random)
     {
         var odds = acceptance;
@@ -264,6 +270,7 @@ public partial class SlotMachine
     /// Only the slots in the machine camera's view are drawn: of the 130 about 30 are in view at a
     /// time, and each drawn slot costs the window a draw call of its own (every symbol is its own picture).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawOnlySlotsInView()
     {
         viewCamera ??= GetComponent<Camera>();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tamber.Platform;
 
 namespace Tamber.Game;
@@ -9,6 +10,9 @@ public partial class SlotMachine
         ? 0
         : BetAmounts[Math.Clamp((int)User.CurrentBet, 0, BetAmounts.Length - 1)];
 
+    // The spin's methods run once a spin: compiled optimized from the start (the code warm-up does
+    // that at start-up), not after thirty spins of unoptimized code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public virtual void Spin(float deduction)
     {
         var ud = User;
@@ -84,6 +88,7 @@ public partial class SlotMachine
     private IconInfo.IconType TypeOf(int symbol) => Icons[symbol].Kind;
     private bool Payable(int symbol) => TypeOf(symbol) is IconInfo.IconType.Normal or IconInfo.IconType.Wild;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public virtual void CalculatePayout()
     {
         TempBonusState = 0;
@@ -170,6 +175,7 @@ public partial class SlotMachine
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public virtual void StopReel(int key)
     {
         var reel = Reels[key];
