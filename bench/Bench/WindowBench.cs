@@ -83,10 +83,14 @@ public static class WindowBench
         var world = new World(new WorldOptions
         {
             Log = log,
-            Settings = timedSettings = new TimedSettingsStore(new JsonSettingsStore(path, log)),
+            // BENCH_SETTINGS=memory keeps the settings in memory: the frames without their disk writes, for comparison.
+            Settings = timedSettings = new TimedSettingsStore(Environment.GetEnvironmentVariable("BENCH_SETTINGS") == "memory"
+                ? new MemorySettingsStore()
+                : new JsonSettingsStore(path, log)),
             Audio = RaylibAudioOutput.TryCreate(log),
             Random = new SystemRandom(7),
         });
+        world.Settings.SetInt("AgreeBool", 1);
         defaultScene = GameSetup.Register(world);
         return world;
     }
