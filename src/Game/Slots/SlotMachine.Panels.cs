@@ -17,13 +17,14 @@ public partial class SlotMachine
     public GuiSkin? Skin;
 
     private GuiStyle? lineNumberStyle;
+    private GuiStyle? chestValueStyle;
 
+    /// <summary>A line's number box on the screen, in GUI coordinates (origin top left).</summary>
     private static Vector2 LineBoxCentre(Camera cam, LineInfo line)
     {
         var s = cam.WorldToScreenPoint(line.LineBoxPosition);
         return new Vector2(s.X, Screen.Height - s.Y);
     }
-    private GuiStyle? chestValueStyle;
 
     protected override void OnGui()
     {

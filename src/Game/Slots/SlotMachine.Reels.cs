@@ -267,8 +267,8 @@ public partial class SlotMachine
     private Vector2 culledView;
 
     /// <summary>
-    /// Only the slots in the machine camera's view are drawn: of the 130 about 30 are in view at a
-    /// time, and each drawn slot costs the window a draw call of its own (every symbol is its own picture).
+    /// Only the slots in the machine camera's view are drawn: of the 130 about 35 are in view at a
+    /// time, and every slot drawn is work for the draw list and the window.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawOnlySlotsInView()
