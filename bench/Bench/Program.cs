@@ -41,6 +41,8 @@ public static class Program
     {
         Notification.Scheduler = new RecordingNotificationScheduler();
         var world = new World(new WorldOptions { Random = new SystemRandom(seed), Settings = new MemorySettingsStore() });
+        // Consent given, as after a player's first run: the consent panel would otherwise be drawn in every frame.
+        world.Settings.SetInt("AgreeBool", 1);
         world.UseHttp(new CannedHttpClient());
         world.UseAdverts(new RecordingAdNetworks().Networks);
         SlotScene.Register(world);
@@ -61,13 +63,21 @@ public static class Program
         user.DoubleWinEnabled = false;
         const int Warm = 200, Count = 5000;
         var timed = 0L;
+        long allocated = 0, collections = 0;
         for (var i = 0; i < Warm + Count; i++)
         {
             user.Coins = 1_000_000;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var swept = GC.CollectionCount(0);
             var start = Stopwatch.GetTimestamp();
             slots.Spin(slots.GetTotalBet());
             for (var r = 0; r < 5; r++) slots.StopReel(r);
-            if (i >= Warm) timed += Stopwatch.GetTimestamp() - start;
+            if (i >= Warm)
+            {
+                timed += Stopwatch.GetTimestamp() - start;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                collections += GC.CollectionCount(0) - swept;
+            }
             user.ScattersLeft = 0;
             user.ScatterSpinning = false;
             slots.TempBonusState = 0;
@@ -76,7 +86,7 @@ public static class Program
             for (var f = 0; f < 3; f++) world.Step(1f / 60);
         }
         var seconds = (double)timed / Stopwatch.Frequency;
-        Console.WriteLine($"spin logic: {Count / seconds:F0} spins/s, {seconds / Count * 1e6:F1} us per spin (strip build, evaluation, all five stops)");
+        Console.WriteLine($"spin logic: {Count / seconds:F0} spins/s, {seconds / Count * 1e6:F1} us per spin (strip build, evaluation, all five stops), {allocated / Count} bytes allocated a spin, {collections} collections in {Count} spins");
     }
 
     private static readonly Stopwatch watch = new();

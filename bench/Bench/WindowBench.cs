@@ -71,7 +71,9 @@ public static class WindowBench
         return 0;
     }
 
-    private static World NewWorld(out string defaultScene)
+    private static World NewWorld(out string defaultScene) => NewWorld(out defaultScene, out _);
+
+    private static World NewWorld(out string defaultScene, out TimedSettingsStore timedSettings)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tamber-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(dir);
@@ -81,10 +83,14 @@ public static class WindowBench
         var world = new World(new WorldOptions
         {
             Log = log,
-            Settings = new JsonSettingsStore(path, log),
+            // BENCH_SETTINGS=memory keeps the settings in memory: the frames without their disk writes, for comparison.
+            Settings = timedSettings = new TimedSettingsStore(Environment.GetEnvironmentVariable("BENCH_SETTINGS") == "memory"
+                ? new MemorySettingsStore()
+                : new JsonSettingsStore(path, log)),
             Audio = RaylibAudioOutput.TryCreate(log),
             Random = new SystemRandom(7),
         });
+        world.Settings.SetInt("AgreeBool", 1);
         defaultScene = GameSetup.Register(world);
         return world;
     }
@@ -93,7 +99,7 @@ public static class WindowBench
     public static int Scene(string scene, string size)
     {
         var (w, h) = Size(size);
-        var world = NewWorld(out var loading);
+        var world = NewWorld(out var loading, out var settings);
         long entered = -1;
         var enterRequested = false;
         var loadDue = false;
@@ -103,6 +109,13 @@ public static class WindowBench
         // Per frame, before it: uploads and collections so far (index = frame number - 1).
         var uploadsByFrame = new List<long>();
         var collectionsByFrame = new List<int>();
+        // Per frame, before it: time so far in settings writes, collection pauses and drawing (ms), and the last draw list's commands.
+        var settingsMsByFrame = new List<double>();
+        var pauseMsByFrame = new List<double>();
+        var drawMsByFrame = new List<double>();
+        var commandsByFrame = new List<int>();
+        var drawMs = 0.0;
+        var commands = 0;
         var firstMeasured = -1;
         var leftAt = -1;
         var lastMeasured = -1;
@@ -115,6 +128,10 @@ public static class WindowBench
             {
                 uploadsByFrame.Add(hostRef?.TextureUploads.Count ?? 0);
                 collectionsByFrame.Add(GC.CollectionCount(0));
+                settingsMsByFrame.Add(settings.WriteMs);
+                pauseMsByFrame.Add(GC.GetTotalPauseDuration().TotalMilliseconds);
+                drawMsByFrame.Add(drawMs);
+                commandsByFrame.Add(commands);
                 var active = world.ActiveSceneName;
                 if (active == scene && entered < 0)
                 {
@@ -150,6 +167,15 @@ public static class WindowBench
         });
         hostRef = host;
         if (!host.Open()) return 1;
+        // Drawing timed apart from the frame's logic: the draw list and its hand-over to the window.
+        var draw = world.Renderer!;
+        world.Renderer = w =>
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            draw(w);
+            drawMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            commands = host.Renderer.Output.Commands.Length;
+        };
         world.LoadScene(loading);
         // Runs until the scene has been played for its frames (or the loading screen has led on).
         var done = false;
@@ -185,9 +211,16 @@ public static class WindowBench
                 var f = from + x.i; // index into the host's frames = frame number - 1
                 var ups = f + 1 < uploadsByFrame.Count ? uploadsByFrame[f + 1] - uploadsByFrame[f] : 0;
                 var gcs = f + 1 < collectionsByFrame.Count ? collectionsByFrame[f + 1] - collectionsByFrame[f] : 0;
-                return string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F1} ({ups} up, {gcs} gc)");
+                double Spent(List<double> so) => f + 1 < so.Count ? so[f + 1] - so[f] : 0;
+                var cmds = f + 1 < commandsByFrame.Count ? commandsByFrame[f + 1] : 0;
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"#{x.i} {x.v:F1} ({ups} up, {gcs} gc {Spent(pauseMsByFrame):F1} ms, settings {Spent(settingsMsByFrame):F1} ms, drawing {Spent(drawMsByFrame):F1} ms, {cmds} commands)");
             })));
         var ints = intervals.Skip(from).Take(to - from + 1).ToList();
+        var drawing = Enumerable.Range(from, to - from + 1).Where(f => f + 1 < drawMsByFrame.Count).Select(f => drawMsByFrame[f + 1] - drawMsByFrame[f]).OrderBy(v => v).ToArray();
+        if (drawing.Length > 0)
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"drawing (draw list and its hand-over to the window) median {drawing[drawing.Length / 2]:F2} ms, p99 {drawing[(int)(drawing.Length * 0.99)]:F2} ms"));
         // The change into this scene (and for the loading screen, the one out of it).
         var change = 0.0;
         foreach (var i in host.SceneChangeFrames)
@@ -387,6 +420,8 @@ public static class WindowBench
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Console.WriteLine($"{scene} headless: frame {Figures(step)}; draw list {Figures(draw)}; {allocated / frames} bytes allocated a frame, {GC.CollectionCount(0) - collections} collections");
+        if (scene == SlotScene.Name)
+            Console.WriteLine("spin starts: " + string.Join(", ", step.Select((v, i) => (v, i)).Where(x => x.i % 240 == 30).Select(x => string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F2} (draw {draw[x.i]:F2})"))));
         var slow = step.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(8);
         Console.WriteLine("slowest frames: " + string.Join(", ", slow.Select(x => string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F2} (draw {draw[x.i]:F2})"))));
         return 0;

@@ -25,8 +25,9 @@ public partial class SlotMachine
                 // Settings and Lobby name no operation: the pressed look is all they do.
                 if (World.Messages.Has(GetType(), name)) Invoke(name, 0f);
             }
+            // Called straight: a call by name costs the second spin the building of a reflection stub.
             else if (User is { ScattersLeft: 0 })
-                GameObject.SendMessage(nameof(Spin), GetTotalBet());
+                Spin(GetTotalBet());
         }
     }
 
@@ -57,13 +58,45 @@ public partial class SlotMachine
     public virtual void UpdateText()
     {
         foreach (var d in Displays)
-            if (d.TextObject is not null) GameObject.SendMessage("Update" + d.Function, d.TextObject);
+        {
+            if (d.TextObject is not { } text) continue;
+            // Each kind names its Update method; called straight, without a message by name per display.
+            switch (d.Function)
+            {
+                case DisplayInfo.FunctionType.LineCount: UpdateLineCount(text); break;
+                case DisplayInfo.FunctionType.BetAmount: UpdateBetAmount(text); break;
+                case DisplayInfo.FunctionType.TotalBet: UpdateTotalBet(text); break;
+                case DisplayInfo.FunctionType.TotalWin: UpdateTotalWin(text); break;
+                default: GameObject.SendMessage("Update" + d.Function, text); break;
+            }
+        }
     }
 
-    public virtual void UpdateLineCount(TextMesh text) => text.Text = Num.Text(LineCount);
-    public virtual void UpdateBetAmount(TextMesh text) => text.Text = Num.Text(BetPerLine);
-    public virtual void UpdateTotalBet(TextMesh text) => text.Text = Num.Text(LineCount * BetPerLine);
-    public virtual void UpdateTotalWin(TextMesh text) => text.Text = totalPayout != 0 ? Num.Text(totalPayout) : "";
+    public virtual void UpdateLineCount(TextMesh text) => ShowNumber(text, LineCount);
+    public virtual void UpdateBetAmount(TextMesh text) => ShowNumber(text, BetPerLine);
+    public virtual void UpdateTotalBet(TextMesh text) => ShowNumber(text, LineCount * BetPerLine);
+
+    public virtual void UpdateTotalWin(TextMesh text)
+    {
+        if (totalPayout != 0) ShowNumber(text, totalPayout);
+        else text.Text = "";
+    }
+
+    // The number each display shows and its text: a number that has not changed keeps its string,
+    // so it is neither formatted nor laid out again.
+    private readonly Dictionary<TextMesh, (double Value, bool Whole, string Text)> shownNumbers = new();
+
+    private void ShowNumber(TextMesh text, float value) => ShowNumber(text, value, whole: false);
+    private void ShowNumber(TextMesh text, int value) => ShowNumber(text, value, whole: true);
+
+    private void ShowNumber(TextMesh text, double value, bool whole)
+    {
+        if (shownNumbers.TryGetValue(text, out var shown) && shown.Whole == whole && shown.Value.Equals(value)
+            && ReferenceEquals(text.Text, shown.Text)) return;
+        var s = whole ? Num.Text((int)value) : Num.Text((float)value);
+        shownNumbers[text] = (value, whole, s);
+        text.Text = s;
+    }
 
     private bool ControlsLocked => Spinning || User is null || User.InBonusGame || User.ScatterSpinning;
 

@@ -6,14 +6,20 @@ namespace Tamber.Game;
 // What is in flight goes to the settings as it changes; a start after a close or a power loss settles it.
 public partial class SlotMachine
 {
-    /// <summary>Called by the spin once its outcome is fixed, before the reels move.</summary>
+    /// <summary>
+    /// Called by the spin once its outcome is fixed, before the reels move. A spin that owes nothing
+    /// (no win, no free spins, no bonus) leaves no record: settling one would do nothing, and its last
+    /// stop then has nothing to write either.
+    /// </summary>
     private void RecordSpinInFlight()
     {
         if (User is null) return;
         double win = 0;
         foreach (var line in PayLines.Lines)
             if (line.WinningValue > 0) win += line.WinningValue;
-        InFlight.RecordSpin(Settings, win, TempScatter, TempBonusState, User.ScatterSpinning);
+        if (win > 0 || TempScatter > 0 || TempBonusState > 0)
+            InFlight.RecordSpin(Settings, win, TempScatter, TempBonusState, User.ScatterSpinning);
+        else InFlight.ClearSpin(Settings);
         RecordFreeSpinsInFlight();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tamber.Platform;
 
 namespace Tamber.Game;
@@ -19,6 +20,7 @@ public partial class SlotMachine
     private LineDrawing[] lineDrawings = Array.Empty<LineDrawing>();
     private Vector3[] drawnFacePoints = Array.Empty<Vector3>();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public virtual void GenerateLineInfo()
     {
         for (var r = 0; r < 5 && r < Reels.Length; r++)

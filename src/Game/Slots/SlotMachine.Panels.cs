@@ -19,6 +19,13 @@ public partial class SlotMachine
     private GuiStyle? lineNumberStyle;
     private GuiStyle? chestValueStyle;
 
+    /// <summary>A line's number box on the screen, in GUI coordinates (origin top left).</summary>
+    private static Vector2 LineBoxCentre(Camera cam, LineInfo line)
+    {
+        var s = cam.WorldToScreenPoint(line.LineBoxPosition);
+        return new Vector2(s.X, Screen.Height - s.Y);
+    }
+
     protected override void OnGui()
     {
         var gui = World.Gui;
@@ -27,16 +34,21 @@ public partial class SlotMachine
         // The number boxes belong to the machine's view: none while its camera is off (the chest pick).
         if (cam is { Enabled: true } && PayLines.LineBlock is { } block)
         {
+            // All boxes first, then all numbers: the boxes lie apart, so the picture is the same, and
+            // the window draws two runs instead of switching between the box and the font forty times.
+            var size = PayLines.LineBoxSize;
             for (var i = 0; i < PayLines.Lines.Length; i++)
             {
                 var line = PayLines.Lines[i];
-                var s = cam.WorldToScreenPoint(line.LineBoxPosition);
-                var p = new Vector2(s.X, Screen.Height - s.Y);
-                var size = PayLines.LineBoxSize;
+                var p = LineBoxCentre(cam, line);
                 gui.Color = line.ThisColor;
                 gui.DrawTexture(new Rect(p.X - size.X / 2, p.Y - size.Y / 2, size.X, size.Y), block);
-                gui.Color = Color.Black;
-                lineNumberStyle ??= new GuiStyle(label) { Alignment = TextAnchor.MiddleCenter, FontSize = (int)PayLines.LineNumberSize, Bold = true };
+            }
+            gui.Color = Color.Black;
+            lineNumberStyle ??= new GuiStyle(label) { Alignment = TextAnchor.MiddleCenter, FontSize = (int)PayLines.LineNumberSize, Bold = true };
+            for (var i = 0; i < PayLines.Lines.Length; i++)
+            {
+                var p = LineBoxCentre(cam, PayLines.Lines[i]);
                 gui.Label(new Rect(p.X - 25, p.Y - 25, 50, 50), Num.Text(i + 1), lineNumberStyle);
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tamber.Platform;
 
 namespace Tamber.Game;
@@ -8,29 +9,36 @@ public partial class SlotMachine
 {
     public int StripLength(int reel) => IconsPerReel + reel * IconsPerReelDifference;
 
+    // Compiled optimized from the start, as the spin's other methods (see Spin).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public virtual void GenerateNewReels()
     {
         StorePreviousFaceIcons();
-        RemovePreviousReels();
-        UpdateAmountOfReels();
-        UpdateIconsPerReel();
+        // Decided once: nothing below changes whether the kept strips fit.
+        var reuse = StripsReusable();
+        RemovePreviousReels(reuse);
+        UpdateAmountOfReels(reuse);
+        UpdateIconsPerReel(reuse);
         PopulateFaceIcons();
     }
 
     private bool sweepDue;
+    private int framesAtRest;
 
     /// <summary>
-    /// In the frame the reels come to rest, the frames' small garbage is swept (a young-generation
-    /// collection, well under a millisecond), so that none has to run while the next spin turns.
+    /// In the frame after the reels come to rest, the frames' small garbage is swept (a young-generation
+    /// collection, about a millisecond), so that none has to run while the next spin turns. Not in
+    /// the frame of the last stop itself: that one pays the win and writes the settings already.
     /// </summary>
     private void SweepGarbageAtRest()
     {
         if (Spinning)
         {
             sweepDue = true;
+            framesAtRest = 0;
             return;
         }
-        if (!sweepDue) return;
+        if (!sweepDue || ++framesAtRest < 2) return;
         sweepDue = false;
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
@@ -48,11 +56,11 @@ public partial class SlotMachine
             for (var i = 0; i < n && i < FaceIcons.Length; i++) prevFaceIcons[i] = FaceIcons[i];
     }
 
-    private void RemovePreviousReels()
+    private void RemovePreviousReels(bool reuse)
     {
         if (Reels.Length == 0) return;
         // The same strips come back every spin: they are reset in place instead of made again.
-        if (StripsReusable()) return;
+        if (reuse) return;
         // The slots are children of their reel, so destroying a reel destroys its whole strip at once.
         foreach (var reel in Reels)
         {
@@ -71,6 +79,7 @@ public partial class SlotMachine
     private SlotInfo[][] spareSlotOrders = Array.Empty<SlotInfo[]>();
 
     /// <summary>Five live reels whose strips have the lengths this spin needs, every slot still its reel's child.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool StripsReusable()
     {
         if (Reels.Length != 5 || stripObjects.Length != 5) return false;
@@ -85,9 +94,9 @@ public partial class SlotMachine
         return true;
     }
 
-    private void UpdateAmountOfReels()
+    private void UpdateAmountOfReels(bool reuse)
     {
-        if (StripsReusable())
+        if (reuse)
         {
             foreach (var reel in Reels)
             {
@@ -109,9 +118,9 @@ public partial class SlotMachine
         }
     }
 
-    private void UpdateIconsPerReel()
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void UpdateIconsPerReel(bool reuse)
     {
-        var reuse = StripsReusable();
         if (!reuse)
         {
             stripObjects = new GameObject[5][];
@@ -143,6 +152,7 @@ public partial class SlotMachine
                 stripRenderers[r] = new SpriteRenderer[length];
                 spareSlotOrders[r] = Array.Empty<SlotInfo>();
             }
+            if (r == 0) TakeAcceptanceOdds();
             var toReel = reel.Reel!.Transform.WorldToLocal;
             var reelY = reel.Reel.Transform.Position.Y;
             // A slot's size is taken at its own scale, as a new slot's before it joins its reel.
@@ -178,9 +188,10 @@ public partial class SlotMachine
                 slot.Sprite = go;
                 if (Icons.Length == 0) continue;
 
-                var d = DrawSymbol();
+                var d = DrawSymbol(Random);
                 slot.ID = IconsSet && i < 3 ? prevFaceIcons[3 * r + 2 - i] : d;
                 sr.Sprite = Icons[slot.ID].Sprite;
+                sr.SortingOrder = SymbolSortingOrder(slot.ID);
                 slot.Size = SpriteWorldSize(sr, slotScale);
                 var world = new Vector3(
                     reelOffsetX + r * (slot.Size.X + reelSpaceX) - 2.5f * slot.Size.X,
@@ -200,12 +211,29 @@ public partial class SlotMachine
     /// <summary>Draw-and-accept: never the last entry; accepted with probability 1 / (frequency + 1).</summary>
     public int DrawSymbol()
     {
-        var random = Random;
+        TakeAcceptanceOdds();
+        return DrawSymbol(Random);
+    }
+
+    // Each symbol's chance of acceptance, 1 / (frequency + 1), taken from the table once per strip build.
+    private float[] acceptance = Array.Empty<float>();
+
+    private void TakeAcceptanceOdds()
+    {
+        if (acceptance.Length != Icons.Length) acceptance = new float[Icons.Length];
+        for (var i = 0; i < Icons.Length; i++) acceptance[i] = 1f / ((int)Icons[i].DrawFrequency + 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int DrawSymbol(IRandom random)
+    {
+        var odds = acceptance;
+        var count = Icons.Length - 1;
         while (true)
         {
-            var d = random.Range(0, Icons.Length - 1);
+            var d = random.Range(0, count);
             var u = random.Value;
-            if (u < 1f / ((int)Icons[d].DrawFrequency + 1)) return d;
+            if (u < odds[d]) return d;
         }
     }
 
@@ -232,9 +260,65 @@ public partial class SlotMachine
         go.Transform.Position = new Vector3(p.X, yPos, p.Z);
     }
 
+    private Camera? viewCamera;
+    // Per reel: the strip and the reel-to-camera matrix its slots were last shown or hidden for.
+    private SlotInfo[]?[] culledStrips = Array.Empty<SlotInfo[]?>();
+    private Matrix4x4[] culledAt = Array.Empty<Matrix4x4>();
+    private Vector2 culledView;
+
+    /// <summary>
+    /// Only the slots in the machine camera's view are drawn: of the 130 about 35 are in view at a
+    /// time, and every slot drawn is work for the draw list and the window.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DrawOnlySlotsInView()
+    {
+        viewCamera ??= GetComponent<Camera>();
+        if (viewCamera is not { Orthographic: true } cam) return;
+        var halfHeight = cam.OrthographicSize;
+        var view = new Vector2(halfHeight * cam.Aspect, halfHeight);
+        var toCamera = cam.WorldToCameraMatrix;
+        if (culledStrips.Length != Reels.Length)
+        {
+            culledStrips = new SlotInfo[]?[Reels.Length];
+            culledAt = new Matrix4x4[Reels.Length];
+        }
+        var viewChanged = view != culledView;
+        culledView = view;
+        for (var r = 0; r < Reels.Length && r < stripRenderers.Length; r++)
+        {
+            var reel = Reels[r];
+            var renderers = stripRenderers[r];
+            var strip = reel.SlotOrder;
+            if (reel.Reel is not { } reelObject || renderers.Length != strip.Length) continue;
+            var reelToCamera = reelObject.Transform.LocalToWorld * toCamera;
+            // A reel at rest with the same strip needs nothing done.
+            if (!viewChanged && ReferenceEquals(culledStrips[r], strip) && culledAt[r] == reelToCamera) continue;
+            culledStrips[r] = strip;
+            culledAt[r] = reelToCamera;
+            for (var i = 0; i < strip.Length; i++)
+            {
+                var slot = strip[i];
+                var sr = renderers[i];
+                if (slot.Sprite is not { } go || !ReferenceEquals(go, sr.GameObject)) continue;
+                // A slot's own size as the margin: one partly in view is drawn.
+                var c = Vector3.Transform(go.Transform.LocalPosition, reelToCamera);
+                var inView = MathF.Abs(c.Y) <= view.Y + slot.Size.Y && MathF.Abs(c.X) <= view.X + slot.Size.X;
+                if (sr.Enabled != inView) sr.Enabled = inView;
+            }
+        }
+    }
+
     /// <summary>Render layer of the strip pictures and win squares (scene data).</summary>
     public int SlotLayer;
     public const int SlotSortingOrder = 0;
+
+    /// <summary>
+    /// Slots never overlap, so their order among themselves does not show. Drawn symbol by symbol
+    /// (each symbol one order lower than the one before it in the table, all above the background),
+    /// the slots showing one picture go to the window as one run instead of one draw call each.
+    /// </summary>
+    private static int SymbolSortingOrder(int symbol) => SlotSortingOrder - Math.Clamp(symbol, 0, 50);
 
     private static Vector2 SpriteWorldSize(SpriteRenderer sr, Vector3 lossyScale)
     {

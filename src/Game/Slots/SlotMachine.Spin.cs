@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tamber.Platform;
 
 namespace Tamber.Game;
@@ -9,6 +10,9 @@ public partial class SlotMachine
         ? 0
         : BetAmounts[Math.Clamp((int)User.CurrentBet, 0, BetAmounts.Length - 1)];
 
+    // The spin's methods run once a spin: compiled optimized from the start (the code warm-up does
+    // that at start-up), not after thirty spins of unoptimized code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public virtual void Spin(float deduction)
     {
         var ud = User;
@@ -84,6 +88,7 @@ public partial class SlotMachine
     private IconInfo.IconType TypeOf(int symbol) => Icons[symbol].Kind;
     private bool Payable(int symbol) => TypeOf(symbol) is IconInfo.IconType.Normal or IconInfo.IconType.Wild;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public virtual void CalculatePayout()
     {
         TempBonusState = 0;
@@ -104,6 +109,8 @@ public partial class SlotMachine
 
         var bet = BetPerLine;
         var fromLeft = PayoutOrder == PayoutOrder.FromLeft;
+        // A line's symbols in counting order: 0..4 from the left, 4..0 from the right.
+        Span<int> run = stackalloc int[5];
         for (var j = 0; j < LineCount && j < PayLines.Lines.Length; j++)
         {
             var line = PayLines.Lines[j];
@@ -118,35 +125,33 @@ public partial class SlotMachine
                 line.Winner = true;
             }
 
-            var payout = new PayoutInfo();
-            // Positions in counting order: 0..4 from the left, 4..0 from the right.
-            int At(int n) => fromLeft ? Slot(line, n) : Slot(line, 4 - n);
+            for (var n = 0; n < 5; n++) run[n] = fromLeft ? Slot(line, n) : Slot(line, 4 - n);
 
-            var first = At(0);
-            payout.ID = first;
-            if (TypeOf(first) == IconInfo.IconType.Wild)
+            var paying = run[0];
+            if (TypeOf(paying) == IconInfo.IconType.Wild)
             {
                 for (var n = 1; n < 5; n++)
                 {
-                    var t = TypeOf(At(n));
-                    if (t == IconInfo.IconType.Normal) { payout.ID = At(n); break; }
+                    var t = TypeOf(run[n]);
+                    if (t == IconInfo.IconType.Normal) { paying = run[n]; break; }
                     if (t is IconInfo.IconType.Bonus or IconInfo.IconType.Scatter) break;
                 }
             }
+            var amount = 0;
             for (var n = 0; n < 5; n++)
             {
-                payout.Amount++;
+                amount++;
                 if (n <= 3)
                 {
-                    var next = At(n + 1);
-                    if (next != payout.ID && TypeOf(next) != IconInfo.IconType.Wild) break;
+                    var next = run[n + 1];
+                    if (next != paying && TypeOf(next) != IconInfo.IconType.Wild) break;
                 }
             }
 
-            var icon = Icons[payout.ID];
-            var payable = Payable(payout.ID);
+            var icon = Icons[paying];
+            var payable = Payable(paying);
             var pays = false;
-            switch (payout.Amount)
+            switch (amount)
             {
                 case 2 when icon.XTwo > 0 && payable:
                     line.WinningValue = icon.XTwo * bet; pays = true; break;
@@ -162,14 +167,15 @@ public partial class SlotMachine
             if (pays)
             {
                 line.Winner = true;
-                line.WinningIconIDs = new int[payout.Amount];
-                for (var m = 0; m < payout.Amount; m++)
+                line.WinningIconIDs = new int[amount];
+                for (var m = 0; m < amount; m++)
                     line.WinningIconIDs[m] = (int)line.LineNumbers[fromLeft ? m : 4 - m];
             }
             if (User is { DoubleWinPayout: true }) line.WinningValue *= 2;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public virtual void StopReel(int key)
     {
         var reel = Reels[key];

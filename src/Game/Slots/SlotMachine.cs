@@ -337,6 +337,8 @@ public partial class SlotMachine : Script
         }
     }
 
+    protected override void OnAfterFrame() => DrawOnlySlotsInView();
+
     private void MoveReels(float dt)
     {
         currentSpinSpeed = MathUtil.Lerp(currentSpinSpeed, SpinSpeed, dt);

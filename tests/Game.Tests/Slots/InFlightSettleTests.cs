@@ -82,4 +82,34 @@ public sealed class InFlightSettleTests
         Assert.True(run.User.InExternalBonusGame, "the wheel's launch runs");
         Assert.False(settings.HasKey(InFlight.SpinWinKey));
     }
+
+    [Fact]
+    public void A_spin_is_recorded_while_it_turns_exactly_when_it_owes_something()
+    {
+        var run = new SlotRun();
+        var slots = run.Slots;
+        run.User.DoubleWinEnabled = false;
+        bool sawLoss = false, sawWin = false;
+        for (var spin = 0; spin < 60 && !(sawLoss && sawWin); spin++)
+        {
+            run.User.Coins = 1_000_000;
+            slots.Spin(slots.GetTotalBet());
+            Assert.True(slots.Spinning);
+            var win = slots.PayLines.Lines.Where(l => l.WinningValue > 0).Sum(l => (double)l.WinningValue);
+            var owes = win > 0 || slots.TempScatter > 0 || slots.TempBonusState > 0;
+            Assert.Equal(owes, run.Settings.HasKey(InFlight.SpinWinKey));
+            if (owes) Assert.Equal(win, run.Settings.GetDouble(InFlight.SpinWinKey), 3);
+            sawLoss |= !owes;
+            sawWin |= win > 0;
+            run.StepUntilStopped();
+            Assert.False(run.Settings.HasKey(InFlight.SpinWinKey));
+            // Free spins, a bonus or the double-up offer would take the next spins elsewhere.
+            run.User.ScattersLeft = 0;
+            run.User.ScatterSpinning = false;
+            run.User.InBonusGame = false;
+            run.User.InExternalBonusGame = false;
+            slots.TempBonusState = 0;
+        }
+        Assert.True(sawLoss && sawWin, "the seed gives both a losing and a winning spin");
+    }
 }

@@ -57,4 +57,33 @@ public sealed class ReelStripTests
             Assert.False(slots.Spinning);
         }
     }
+    [Fact]
+    public void Every_slot_in_the_camera_view_is_drawn_through_a_whole_turn()
+    {
+        var run = new SlotRun();
+        var slots = run.Slots;
+        var cam = run.World.Find("SlotCamera")!.GetComponent<Camera>()!;
+        run.User.Coins = 1_000_000;
+        slots.Spin(slots.GetTotalBet());
+        var frames = 0;
+        do
+        {
+            run.Step();
+            frames++;
+            var drawn = 0;
+            foreach (var reel in slots.Reels)
+            foreach (var slot in reel.SlotOrder)
+            {
+                var sr = slot.Sprite!.GetComponent<SpriteRenderer>()!;
+                var centre = cam.WorldToScreenPoint(slot.Sprite.Transform.Position);
+                var half = cam.WorldToScreenPoint(slot.Sprite.Transform.Position + new System.Numerics.Vector3(slot.Size / 2, 0)) - centre;
+                var inView = centre.X + half.X > 0 && centre.X - half.X < Screen.Width && centre.Y + half.Y > 0 && centre.Y - half.Y < Screen.Height;
+                if (inView) Assert.True(sr.Enabled, $"{reel.Reel!.Name} {slot.Sprite.Name} is in view but not drawn (frame {frames})");
+                if (sr.Enabled) drawn++;
+            }
+            // The strips are far longer than the view: most of each stays undrawn.
+            Assert.InRange(drawn, 15, 60);
+        } while (slots.Spinning && frames < 64 * 20);
+        Assert.False(slots.Spinning);
+    }
 }

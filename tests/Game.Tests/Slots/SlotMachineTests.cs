@@ -347,6 +347,29 @@ public sealed class SlotMachineTests
     }
 
     [Fact]
+    public void The_displays_follow_every_change_back_to_an_earlier_number_and_over_a_text_set_elsewhere()
+    {
+        var run = new SlotRun();
+        var slots = run.Slots;
+        TextMesh Display(DisplayInfo.FunctionType kind) => slots.Displays.First(d => d.Function == kind).TextObject!;
+        run.User.CurrentBet = 0;
+        slots.UpdateText();
+        Assert.Equal("1", Display(DisplayInfo.FunctionType.BetAmount).Text);
+        slots.IncreaseBet();
+        Assert.Equal("2", Display(DisplayInfo.FunctionType.BetAmount).Text);
+        slots.DecreaseBet();
+        Assert.Equal("1", Display(DisplayInfo.FunctionType.BetAmount).Text);
+        slots.DecreaseLines();
+        Assert.Equal("19", Display(DisplayInfo.FunctionType.LineCount).Text);
+        Assert.Equal("19", Display(DisplayInfo.FunctionType.TotalBet).Text);
+        slots.IncreaseLines();
+        Assert.Equal("20", Display(DisplayInfo.FunctionType.LineCount).Text);
+        Display(DisplayInfo.FunctionType.TotalBet).Text = "overwritten";
+        slots.UpdateText();
+        Assert.Equal("20", Display(DisplayInfo.FunctionType.TotalBet).Text);
+    }
+
+    [Fact]
     public void Tapping_the_buttons_changes_the_displays_and_spins()
     {
         var run = new SlotRun();
