@@ -103,6 +103,10 @@ public static class WindowBench
         // Per frame, before it: uploads and collections so far (index = frame number - 1).
         var uploadsByFrame = new List<long>();
         var collectionsByFrame = new List<int>();
+        // Per frame, before it: the main thread's compile time and the drawing's time so far, in ms.
+        var compileByFrame = new List<double>();
+        var drawingByFrame = new List<double>();
+        var drawing = new System.Diagnostics.Stopwatch();
         var firstMeasured = -1;
         var leftAt = -1;
         var lastMeasured = -1;
@@ -115,6 +119,8 @@ public static class WindowBench
             {
                 uploadsByFrame.Add(hostRef?.TextureUploads.Count ?? 0);
                 collectionsByFrame.Add(GC.CollectionCount(0));
+                compileByFrame.Add(System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds);
+                drawingByFrame.Add(drawing.Elapsed.TotalMilliseconds);
                 var active = world.ActiveSceneName;
                 if (active == scene && entered < 0)
                 {
@@ -150,6 +156,14 @@ public static class WindowBench
         });
         hostRef = host;
         if (!host.Open()) return 1;
+        // The draw list built and drawn, timed on its own.
+        var draw = world.Renderer;
+        world.Renderer = w =>
+        {
+            drawing.Start();
+            draw?.Invoke(w);
+            drawing.Stop();
+        };
         world.LoadScene(loading);
         // Runs until the scene has been played for its frames (or the loading screen has led on).
         var done = false;
@@ -185,9 +199,12 @@ public static class WindowBench
                 var f = from + x.i; // index into the host's frames = frame number - 1
                 var ups = f + 1 < uploadsByFrame.Count ? uploadsByFrame[f + 1] - uploadsByFrame[f] : 0;
                 var gcs = f + 1 < collectionsByFrame.Count ? collectionsByFrame[f + 1] - collectionsByFrame[f] : 0;
-                return string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F1} ({ups} up, {gcs} gc)");
+                double Delta(List<double> v) => f + 1 < v.Count ? v[f + 1] - v[f] : 0;
+                return string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F1} ({ups} up, {gcs} gc, draw {Delta(drawingByFrame):F1}, compile {Delta(compileByFrame):F1})");
             })));
         var ints = intervals.Skip(from).Take(to - from + 1).ToList();
+        Console.Error.WriteLine("longest intervals: " + string.Join(", ", ints.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(8)
+            .Select(x => string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F1}"))));
         // The change into this scene (and for the loading screen, the one out of it).
         var change = 0.0;
         foreach (var i in host.SceneChangeFrames)
@@ -309,26 +326,32 @@ public static class WindowBench
         var player = Player(scene);
         var step = new List<double>();
         var draw = new List<double>();
+        var compile = new List<double>();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var collections = GC.CollectionCount(0);
-        for (var t = 0L; t < frames; t++)
+        // A bonus that hands back to the machine ends its frames there, as in the window.
+        var entered = world.ActiveSceneName;
+        for (var t = 0L; t < frames && world.ActiveSceneName == entered; t++)
         {
             var input = player(world, t, new InputFrame { Pointer = new Vector2(400, 240) });
             build.Reset();
+            var compiled = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             world.Step(1f / 60, input);
             step.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             draw.Add(build.Elapsed.TotalMilliseconds);
+            compile.Add((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compiled).TotalMilliseconds);
         }
+        frames = step.Count;
         static string Figures(List<double> v)
         {
             var o = v.OrderBy(x => x).ToArray();
             return string.Create(CultureInfo.InvariantCulture, $"median {o[o.Length / 2]:F3} ms, p99 {o[(int)(o.Length * 0.99)]:F3} ms, max {o[^1]:F3} ms");
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Console.WriteLine($"{scene} headless: frame {Figures(step)}; draw list {Figures(draw)}; {allocated / frames} bytes allocated a frame, {GC.CollectionCount(0) - collections} collections");
+        Console.WriteLine($"{scene} headless: frame {Figures(step)}; draw list {Figures(draw)}; {allocated / frames} bytes allocated a frame, {GC.CollectionCount(0) - collections} collections, {frames} frames");
         var slow = step.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(8);
-        Console.WriteLine("slowest frames: " + string.Join(", ", slow.Select(x => string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F2} (draw {draw[x.i]:F2})"))));
+        Console.WriteLine("slowest frames: " + string.Join(", ", slow.Select(x => string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F2} (draw {draw[x.i]:F2}, compile {compile[x.i]:F2})"))));
         return 0;
     }
 
