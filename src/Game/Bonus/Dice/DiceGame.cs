@@ -134,13 +134,15 @@ public class DiceGame : Script
         }
     }
 
-    private static bool PointInRect(Vector2 p, Rect r) => r.XMin <= p.X && p.X <= r.XMax && r.YMin <= p.Y && p.Y <= r.YMax;
+    internal static bool PointInRect(Vector2 p, Rect r) => r.XMin <= p.X && p.X <= r.XMax && r.YMin <= p.Y && p.Y <= r.YMax;
 
     /// <summary>The pointer in the main camera's pixels, y down.</summary>
-    private Vector2 GuiMousePosition()
+    private Vector2 GuiMousePosition() => GuiPointer(World);
+
+    internal static Vector2 GuiPointer(World world)
     {
-        var screen = Input.PointerScreen;
-        var cam = World.MainCamera();
+        var screen = world.Input.PointerScreen;
+        var cam = world.MainCamera();
         if (cam is null) return new Vector2(screen.X, Screen.Height - screen.Y);
         var v = cam.ScreenToViewportPoint(new Vector3(screen, 0));
         return new Vector2(v.X * cam.PixelWidth, (1 - v.Y) * cam.PixelHeight);

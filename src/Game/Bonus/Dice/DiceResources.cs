@@ -31,13 +31,15 @@ public static class DiceResources
         return atlas is null ? null : new Material { Name = path[(path.LastIndexOf('/') + 1)..], Texture = atlas };
     }
 
-    private static void BuildDie<T>(GameObject go, Mesh mesh) where T : Die, new()
+    /// <summary>A die on <paramref name="go"/>; without a mesh only its body and script (no pictures needed), as the practice throws use it.</summary>
+    internal static void BuildDie<T>(GameObject go, Mesh? mesh) where T : Die, new()
     {
         go.Tag = "Die";
-        go.Add(new MeshRenderer { Mesh = mesh, Material = DiceArt.Shared.PlainDie, SortingOrder = DiceScene.DiceOrder });
+        if (mesh is not null) go.Add(new MeshRenderer { Mesh = mesh, Material = DiceArt.Shared.PlainDie, SortingOrder = DiceScene.DiceOrder });
         go.Add(new BoxCollider { Size = Vector3.One });
         go.Add(new Rigidbody { Mass = DieMass, Friction = 0.45f, Restitution = 0.35f, LinearDamping = 0.004f, AngularDamping = 0.01f });
         go.Add(new T());
+        if (mesh is null) return;
         var shadow = go.World.CreateObject("shadow", go);
         shadow.Add(new MeshRenderer
         {

@@ -23,12 +23,10 @@ public static class DiceScene
     public static void Register(World world)
     {
         world.Scenes.Register(Name, Build);
-        // The table's pictures before the first visit; then practice throws compile the throw's code.
-        ArtWarmUp.Later(Name, () =>
-        {
-            _ = DiceArt.Shared;
-            DiceWarmUp.Start();
-        });
+        // The table's pictures before the first visit.
+        ArtWarmUp.Later(Name, () => _ = DiceArt.Shared);
+        // Practice throws compile the throw's code before the first real one (they need no pictures).
+        DiceWarmUp.Start();
     }
 
     private static void Build(World world)
@@ -104,12 +102,12 @@ public static class DiceScene
         });
     }
 
-    /// <summary>The felt table the dice land on and the invisible walls and ceiling around it.</summary>
-    internal static void BuildTable(World world, DiceArt art)
+    /// <summary>The felt table the dice land on (drawn when there is art) and the invisible walls and ceiling around it.</summary>
+    internal static void BuildTable(World world, DiceArt? art)
     {
         var table = world.CreateObject("Table");
         table.Tag = Die.TableTag;
-        table.Add(new MeshRenderer { Mesh = art.Table, Material = art.TableMaterial, SortingOrder = TableOrder });
+        if (art is not null) table.Add(new MeshRenderer { Mesh = art.Table, Material = art.TableMaterial, SortingOrder = TableOrder });
         table.Add(new BoxCollider { Center = new Vector3(0, -1, 0), Size = new Vector3(TableWidth + 20, 2, TableDepth + 20) });
         Wall(world, "WallLeft", new Vector3(-TableWidth / 2 - 1, WallHeight / 2, 0), new Vector3(2, WallHeight, TableDepth + 4));
         Wall(world, "WallRight", new Vector3(TableWidth / 2 + 1, WallHeight / 2, 0), new Vector3(2, WallHeight, TableDepth + 4));

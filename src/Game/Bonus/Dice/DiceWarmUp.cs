@@ -26,40 +26,63 @@ public static class DiceWarmUp
         _ = Task.Factory.StartNew(() =>
         {
             Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
-            Run();
+            // After the app's own start, as the pictures' warm-up.
+            Thread.Sleep(ArtWarmUp.Delay);
+            Practise();
+            // The runtime optimises hot code in stages (measured first, then optimised), each once the code
+            // has been called often enough while nothing new is being compiled. While the game starts up
+            // that moment may not have come yet; so more throws once it has, until a round of throws makes
+            // the runtime compile nothing more: then the first real throw runs the finished code.
+            for (var round = 1; round < MaxRounds; round++)
+            {
+                if (!WaitForQuiet()) return;
+                var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+                Practise(1);
+                if (!WaitForQuiet() || System.Runtime.JitInfo.GetCompiledMethodCount() == compiled) return;
+            }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
             .ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 
-    /// <summary>The throws, on the calling thread: the scene's table and walls, the real die template, the real throw.</summary>
-    public static void Run()
+    private const int MaxRounds = 6;
+    private const int QuietMilliseconds = 150;
+    private const int QuietChecks = 200;
+
+    /// <summary>Waits until nothing has been compiled for a moment; false when that never came (30 s).</summary>
+    private static bool WaitForQuiet()
     {
-        var world = new World(new WorldOptions { Random = new SystemRandom(20261227), Settings = new MemorySettingsStore() });
-        var art = DiceArt.Shared;
-        PhysicsScene.Of(world).Gravity = DiceGame.RaisedGravity;
-        DiceScene.BuildTable(world, art);
-        var sounds = world.CreateObject("sounds");
-        sounds.Add(new AudioSource { Clip = art.RollSound }).Play();
-        sounds.Add(new AudioSource { Clip = art.WinSound }).Play();
-        if (DiceResources.Template("Prefabs/d6") is not { } template) return;
-        for (var n = 0; n < Throws; n++) Throw(world, template);
-        // The runtime optimises hot code only once nothing new has been compiled for a moment; while the
-        // game starts up that moment may not have come yet. More throws once it has, so the simulation's
-        // loops are optimised before the first real throw instead of during it.
-        for (var wait = 0; wait < QuietChecks; wait++)
+        for (var check = 0; check < QuietChecks; check++)
         {
             var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
             Thread.Sleep(QuietMilliseconds);
-            if (System.Runtime.JitInfo.GetCompiledMethodCount() != compiled) continue;
-            for (var n = 0; n < Throws; n++) Throw(world, template);
-            return;
+            if (System.Runtime.JitInfo.GetCompiledMethodCount() == compiled) return true;
         }
+        return false;
     }
 
-    private const int QuietMilliseconds = 250;
-    private const int QuietChecks = 120;
+    /// <summary>
+    /// Throws on the calling thread, in a world of their own with the scene's table and walls, the real die
+    /// template and the real throw; the number of throws whose two dice came to rest showing a face.
+    /// </summary>
+    public static int Practise(int throws = Throws)
+    {
+        var world = new World(new WorldOptions { Random = new SystemRandom(20261227), Settings = new MemorySettingsStore() });
+        PhysicsScene.Of(world).Gravity = DiceGame.RaisedGravity;
+        DiceScene.BuildTable(world, null);
+        // The tap's test against the table area, through a camera like the scene's.
+        var camera = world.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.AddComponent<Camera>();
+        _ = DiceGame.PointInRect(DiceGame.GuiPointer(world), new Rect(30, 30, Screen.Width - 60, Screen.Height - 60));
+        // The real die's body and script without its pictures.
+        var template = new Template("d6", go => DiceResources.BuildDie<SixSidedDie>(go, null));
+        var rested = 0;
+        for (var n = 0; n < throws; n++)
+            if (Throw(world, template)) rested++;
+        return rested;
+    }
 
-    private static void Throw(World world, Template template)
+    private static bool Throw(World world, Template template)
     {
         var random = world.Random;
         var dice = new GameObject[2];
@@ -81,12 +104,18 @@ public static class DiceWarmUp
             world.Step(FrameSeconds);
             if (frame > dice.Length * ReleaseFrames && dice.All(d => d.GetComponent<Die>() is { AtRest: true })) break;
         }
+        var rested = true;
         foreach (var go in dice)
         {
-            go.GetComponent<Die>()?.FixValue();
-            world.DestroyImmediate(go);
+            var die = go.GetComponent<Die>();
+            rested &= die is { AtRest: true };
+            die?.FixValue();
+            rested &= die is { Value: >= 1 and <= 6 };
         }
+        // Only now: a die may lie on the other.
+        foreach (var go in dice) world.DestroyImmediate(go);
         // The simulation lets go of its bodies and buffers, as when the scene ends.
         world.Step(FrameSeconds);
+        return rested;
     }
 }
