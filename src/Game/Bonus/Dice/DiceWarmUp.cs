@@ -4,10 +4,11 @@ using Tamber.Platform;
 namespace Tamber.Game.DiceBonus;
 
 /// <summary>
-/// Practice throws in a world of their own, on a low-priority worker, once per run. Without them the
-/// first real throw compiles the simulation's contact code, the seam's and the dice's own code
-/// between two frames (up to 20 ms in one frame), and the simulation's hot loops are first
-/// optimised in the middle of the roll. Nothing here touches the roller's class-wide roll.
+/// Practice throws in a world of their own, on a worker, once per run, a little after start-up.
+/// Without them the first real throw compiles the simulation's contact code, the seam's and the
+/// dice's own code between two frames (up to 20 ms in one frame), and the runtime optimises the
+/// simulation's hot loops in the middle of the roll, on the frame's thread. Nothing here touches
+/// the roller's class-wide roll, the real scene's random numbers or any picture.
 /// </summary>
 public static class DiceWarmUp
 {
@@ -61,8 +62,9 @@ public static class DiceWarmUp
     }
 
     /// <summary>
-    /// Throws on the calling thread, in a world of their own with the scene's table and walls, the real die
-    /// template and the real throw; the number of throws whose two dice came to rest showing a face.
+    /// Throws on the calling thread, in a world of their own with the scene's table and walls, dice with
+    /// the real die's body and script (no pictures) and the real throw; the number of throws whose two
+    /// dice came to rest showing a face.
     /// </summary>
     public static int Practise(int throws = Throws)
     {
