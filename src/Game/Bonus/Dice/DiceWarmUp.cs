@@ -63,7 +63,7 @@ public static class DiceWarmUp
 
     /// <summary>
     /// Throws on the calling thread, in a world of their own with the scene's table and walls, dice with
-    /// the real die's body and script (no pictures) and the real throw; the number of throws whose two
+    /// the real die's components (no meshes or pictures) and the real throw; the number of throws whose two
     /// dice came to rest showing a face.
     /// </summary>
     public static int Practise(int throws = Throws)
@@ -75,9 +75,12 @@ public static class DiceWarmUp
         var camera = world.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
         camera.AddComponent<Camera>();
-        _ = DiceGame.PointInRect(DiceGame.GuiPointer(world), new Rect(30, 30, Screen.Width - 60, Screen.Height - 60));
-        // The real die's body and script without its pictures.
-        var template = new Template("d6", go => DiceResources.BuildDie<SixSidedDie>(go, null));
+        var area = new Rect(30, 30, Screen.Width - 60, Screen.Height - 60);
+        _ = DiceGame.PointInRect(DiceGame.GuiPointer(world), area) | DiceGame.PointInRect(new Vector2(400, 240), area);
+        // The roll's sound, as a moment of silence.
+        world.CreateObject("sounds").Add(new AudioSource { Clip = new AudioClip("practice", new float[256]) }).Play();
+        // The real die's components without its meshes and pictures.
+        var template = new Template("d6", go => DiceResources.BuildDie<SixSidedDie>(go, null, art => art.Cube));
         var rested = 0;
         for (var n = 0; n < throws; n++)
             if (Throw(world, template)) rested++;
