@@ -29,37 +29,26 @@ public static class DiceWarmUp
             Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
             // After the app's own start, as the pictures' warm-up.
             Thread.Sleep(ArtWarmUp.Delay);
-            Practise();
+            var (world, template) = PracticeTable();
+            for (var n = 0; n < Throws; n++) Throw(world, template);
             // The runtime optimises hot code in stages (measured first, then optimised), each once the code
-            // has been called often enough while nothing new is being compiled. While the game starts up
-            // that moment may not have come yet; so more throws once it has, until a round of throws makes
-            // the runtime compile nothing more: then the first real throw runs the finished code.
+            // has been called often enough while nothing new is being compiled; while the game starts up
+            // that moment may be a while coming. So one more throw after a pause, and again, until a throw
+            // and its pause see nothing compiled anywhere: then the first real throw runs the finished code.
             for (var round = 1; round < MaxRounds; round++)
             {
-                if (!WaitForQuiet()) return;
                 var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-                Practise(1);
-                if (!WaitForQuiet() || System.Runtime.JitInfo.GetCompiledMethodCount() == compiled) return;
+                Throw(world, template);
+                Thread.Sleep(QuietMilliseconds);
+                if (System.Runtime.JitInfo.GetCompiledMethodCount() == compiled) return;
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
             .ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 
-    private const int MaxRounds = 6;
-    private const int QuietMilliseconds = 150;
-    private const int QuietChecks = 200;
-
-    /// <summary>Waits until nothing has been compiled for a moment; false when that never came (30 s).</summary>
-    private static bool WaitForQuiet()
-    {
-        for (var check = 0; check < QuietChecks; check++)
-        {
-            var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-            Thread.Sleep(QuietMilliseconds);
-            if (System.Runtime.JitInfo.GetCompiledMethodCount() == compiled) return true;
-        }
-        return false;
-    }
+    // At most about ten seconds of a throw every quarter second.
+    private const int MaxRounds = 40;
+    private const int QuietMilliseconds = 250;
 
     /// <summary>
     /// Throws on the calling thread, in a world of their own with the scene's table and walls, dice with
@@ -67,6 +56,15 @@ public static class DiceWarmUp
     /// dice came to rest showing a face.
     /// </summary>
     public static int Practise(int throws = Throws)
+    {
+        var (world, template) = PracticeTable();
+        var rested = 0;
+        for (var n = 0; n < throws; n++)
+            if (Throw(world, template)) rested++;
+        return rested;
+    }
+
+    private static (World World, Template Die) PracticeTable()
     {
         var world = new World(new WorldOptions { Random = new SystemRandom(20261227), Settings = new MemorySettingsStore() });
         PhysicsScene.Of(world).Gravity = DiceGame.RaisedGravity;
@@ -80,11 +78,7 @@ public static class DiceWarmUp
         // The roll's sound, as a moment of silence.
         world.CreateObject("sounds").Add(new AudioSource { Clip = new AudioClip("practice", new float[256]) }).Play();
         // The real die's components without its meshes and pictures.
-        var template = new Template("d6", go => DiceResources.BuildDie<SixSidedDie>(go, null, art => art.Cube));
-        var rested = 0;
-        for (var n = 0; n < throws; n++)
-            if (Throw(world, template)) rested++;
-        return rested;
+        return (world, new Template("d6", go => DiceResources.BuildDie<SixSidedDie>(go, null, art => art.Cube)));
     }
 
     private static bool Throw(World world, Template template)
