@@ -136,9 +136,9 @@ public class DiceGame : Script
 
     internal static bool PointInRect(Vector2 p, Rect r) => r.XMin <= p.X && p.X <= r.XMax && r.YMin <= p.Y && p.Y <= r.YMax;
 
-    /// <summary>The pointer in the main camera's pixels, y down.</summary>
     private Vector2 GuiMousePosition() => GuiPointer(World);
 
+    /// <summary>The pointer in the main camera's pixels, y down.</summary>
     internal static Vector2 GuiPointer(World world)
     {
         var screen = world.Input.PointerScreen;
