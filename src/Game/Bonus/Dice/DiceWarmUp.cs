@@ -77,6 +77,11 @@ public static class DiceWarmUp
         _ = DiceGame.PointInRect(DiceGame.GuiPointer(world), area) | DiceGame.PointInRect(new Vector2(400, 240), area);
         // The roll's sound, as a moment of silence.
         world.CreateObject("sounds").Add(new AudioSource { Clip = new AudioClip("practice", new float[256]) }).Play();
+        // A box that floats still beside the table keeps the simulation, so throws after the first make no new one.
+        var keeper = world.CreateObject("keeper");
+        keeper.Transform.Position = new Vector3(0, 0, 4 * DiceScene.TableDepth);
+        keeper.Add(new BoxCollider());
+        keeper.Add(new Rigidbody { UseGravity = false });
         // The real die's components without its meshes and pictures.
         return (world, new Template("d6", go => DiceResources.BuildDie<SixSidedDie>(go, null, art => art.Cube)));
     }
