@@ -109,10 +109,12 @@ public static class WindowBench
         // Per frame, before it: uploads and collections so far (index = frame number - 1).
         var uploadsByFrame = new List<long>();
         var collectionsByFrame = new List<int>();
-        // Per frame, before it: time so far in settings writes, collection pauses and drawing (ms), and the last draw list's commands.
+        // Per frame, before it: time so far in settings writes, collection pauses, drawing and the main
+        // thread's compiling (ms), and the last draw list's commands.
         var settingsMsByFrame = new List<double>();
         var pauseMsByFrame = new List<double>();
         var drawMsByFrame = new List<double>();
+        var compileMsByFrame = new List<double>();
         var commandsByFrame = new List<int>();
         var drawMs = 0.0;
         var commands = 0;
@@ -131,6 +133,7 @@ public static class WindowBench
                 settingsMsByFrame.Add(settings.WriteMs);
                 pauseMsByFrame.Add(GC.GetTotalPauseDuration().TotalMilliseconds);
                 drawMsByFrame.Add(drawMs);
+                compileMsByFrame.Add(System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds);
                 commandsByFrame.Add(commands);
                 var active = world.ActiveSceneName;
                 if (active == scene && entered < 0)
@@ -214,9 +217,11 @@ public static class WindowBench
                 double Spent(List<double> so) => f + 1 < so.Count ? so[f + 1] - so[f] : 0;
                 var cmds = f + 1 < commandsByFrame.Count ? commandsByFrame[f + 1] : 0;
                 return string.Create(CultureInfo.InvariantCulture,
-                    $"#{x.i} {x.v:F1} ({ups} up, {gcs} gc {Spent(pauseMsByFrame):F1} ms, settings {Spent(settingsMsByFrame):F1} ms, drawing {Spent(drawMsByFrame):F1} ms, {cmds} commands)");
+                    $"#{x.i} {x.v:F1} ({ups} up, {gcs} gc {Spent(pauseMsByFrame):F1} ms, settings {Spent(settingsMsByFrame):F1} ms, drawing {Spent(drawMsByFrame):F1} ms, compile {Spent(compileMsByFrame):F1} ms, {cmds} commands)");
             })));
         var ints = intervals.Skip(from).Take(to - from + 1).ToList();
+        Console.Error.WriteLine("longest intervals: " + string.Join(", ", ints.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(8)
+            .Select(x => string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F1}"))));
         var drawing = Enumerable.Range(from, to - from + 1).Where(f => f + 1 < drawMsByFrame.Count).Select(f => drawMsByFrame[f + 1] - drawMsByFrame[f]).OrderBy(v => v).ToArray();
         if (drawing.Length > 0)
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -402,28 +407,34 @@ public static class WindowBench
         var player = Player(scene);
         var step = new List<double>();
         var draw = new List<double>();
+        var compile = new List<double>();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var collections = GC.CollectionCount(0);
-        for (var t = 0L; t < frames; t++)
+        // A bonus that hands back to the machine ends its frames there, as in the window.
+        var entered = world.ActiveSceneName;
+        for (var t = 0L; t < frames && world.ActiveSceneName == entered; t++)
         {
             var input = player(world, t, new InputFrame { Pointer = new Vector2(400, 240) });
             build.Reset();
+            var compiled = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             world.Step(1f / 60, input);
             step.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             draw.Add(build.Elapsed.TotalMilliseconds);
+            compile.Add((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compiled).TotalMilliseconds);
         }
+        frames = step.Count;
         static string Figures(List<double> v)
         {
             var o = v.OrderBy(x => x).ToArray();
             return string.Create(CultureInfo.InvariantCulture, $"median {o[o.Length / 2]:F3} ms, p99 {o[(int)(o.Length * 0.99)]:F3} ms, max {o[^1]:F3} ms");
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Console.WriteLine($"{scene} headless: frame {Figures(step)}; draw list {Figures(draw)}; {allocated / frames} bytes allocated a frame, {GC.CollectionCount(0) - collections} collections");
+        Console.WriteLine($"{scene} headless: frame {Figures(step)}; draw list {Figures(draw)}; {allocated / frames} bytes allocated a frame, {GC.CollectionCount(0) - collections} collections, {frames} frames");
         if (scene == SlotScene.Name)
             Console.WriteLine("spin starts: " + string.Join(", ", step.Select((v, i) => (v, i)).Where(x => x.i % 240 == 30).Select(x => string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F2} (draw {draw[x.i]:F2})"))));
         var slow = step.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(8);
-        Console.WriteLine("slowest frames: " + string.Join(", ", slow.Select(x => string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F2} (draw {draw[x.i]:F2})"))));
+        Console.WriteLine("slowest frames: " + string.Join(", ", slow.Select(x => string.Create(CultureInfo.InvariantCulture, $"#{x.i} {x.v:F2} (draw {draw[x.i]:F2}, compile {compile[x.i]:F2})"))));
         return 0;
     }
 

@@ -72,44 +72,6 @@ public sealed class PhysicsScene
         if (!bodies.Contains(body)) bodies.Add(body);
     }
 
-    private static int warmedUp;
-
-    /// <summary>
-    /// Runs a throwaway simulation of a box thrown onto a floor and against a wall, once per process,
-    /// so that the first real throw does not pay for compiling the simulation's code. Safe on any thread.
-    /// </summary>
-    public static void WarmUp()
-    {
-        if (Interlocked.Exchange(ref warmedUp, 1) != 0) return;
-        var sim = new Jitter2.World { Gravity = ToJ(DefaultGravity), SubstepCount = 2 };
-        try
-        {
-            var floor = sim.CreateRigidBody();
-            floor.AddShape(new BoxShape(40f, 1f, 40f));
-            floor.MotionType = MotionType.Static;
-            var wall = sim.CreateRigidBody();
-            wall.AddShape(new BoxShape(1f, 10f, 40f));
-            wall.Position = new JVector(3f, 5f, 0f);
-            wall.MotionType = MotionType.Static;
-            for (var n = 0; n < 2; n++)
-            {
-                var box = sim.CreateRigidBody();
-                box.AddShape(new BoxShape(1f, 1f, 1f));
-                box.SetMassInertia(1f);
-                box.EnableCcd = true;
-                box.Position = new JVector(n * 1.2f, 3f + n, 0f);
-                box.Velocity = new JVector(8f, -4f, 0f);
-                box.AngularVelocity = new JVector(5f, 3f, 1f);
-                box.Damping = (0.002f, 0.005f);
-            }
-            for (var i = 0; i < 360; i++) sim.Step(FixedStep, false);
-        }
-        finally
-        {
-            sim.Dispose();
-        }
-    }
-
     /// <summary>Advances the simulation by whole fixed steps of the given time.</summary>
     public void Simulate(float seconds)
     {

@@ -27,6 +27,7 @@ public class DiceGame : Script
     private float native_height = 480;
     private GameObject? spawnPoint;
     private bool backStarted;
+    private string? winText;
 
     public bool DiceRolled => diceRolledFlag;
     public bool ReturnStarted => backStarted;
@@ -61,13 +62,15 @@ public class DiceGame : Script
     }
 
     /// <summary>Along the line from a point above and in front of the spawn point towards the origin, 90 to 160 strong.</summary>
-    private Vector3 Force()
+    private Vector3 Force() => ThrowForce(spawnPoint?.Transform.Position ?? Vector3.Zero, Random);
+
+    /// <summary>The throw's impulse for dice leaving from <paramref name="p"/>; three draws of <paramref name="random"/>.</summary>
+    internal static Vector3 ThrowForce(Vector3 p, IRandom random)
     {
-        var p = spawnPoint?.Transform.Position ?? Vector3.Zero;
-        var r1 = Random.Value;
-        var r2 = Random.Value;
+        var r1 = random.Value;
+        var r2 = random.Value;
         var q = p + new Vector3(0, 48 * r1 + 0.75f, -8 * r2 - 6);
-        var r3 = Random.Value;
+        var r3 = random.Value;
         var n = q == Vector3.Zero ? -Vector3.UnitY : Vector3.Normalize(q);
         return n * (-70 * r3 - 90);
     }
@@ -120,7 +123,8 @@ public class DiceGame : Script
             if (ResultText is not null)
             {
                 ResultText.GameObject.SetActive(true);
-                ResultText.Text = Num.Text(Win);
+                // The win is fixed: its text is made once, not every frame it shows.
+                ResultText.Text = winText ??= Num.Text(Win);
             }
             if (!backStarted)
             {
@@ -130,13 +134,15 @@ public class DiceGame : Script
         }
     }
 
-    private static bool PointInRect(Vector2 p, Rect r) => r.XMin <= p.X && p.X <= r.XMax && r.YMin <= p.Y && p.Y <= r.YMax;
+    internal static bool PointInRect(Vector2 p, Rect r) => r.XMin <= p.X && p.X <= r.XMax && r.YMin <= p.Y && p.Y <= r.YMax;
+
+    private Vector2 GuiMousePosition() => GuiPointer(World);
 
     /// <summary>The pointer in the main camera's pixels, y down.</summary>
-    private Vector2 GuiMousePosition()
+    internal static Vector2 GuiPointer(World world)
     {
-        var screen = Input.PointerScreen;
-        var cam = World.MainCamera();
+        var screen = world.Input.PointerScreen;
+        var cam = world.MainCamera();
         if (cam is null) return new Vector2(screen.X, Screen.Height - screen.Y);
         var v = cam.ScreenToViewportPoint(new Vector3(screen, 0));
         return new Vector2(v.X * cam.PixelWidth, (1 - v.Y) * cam.PixelHeight);

@@ -14,8 +14,8 @@ public static class DiceResources
 
     private static readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal)
     {
-        ["Prefabs/d6"] = new Template("d6", go => BuildDie<SixSidedDie>(go, DiceArt.Shared.Cube)),
-        ["Prefabs/d10"] = new Template("d10", go => BuildDie<TenSidedDie>(go, DiceArt.Shared.D10)),
+        ["Prefabs/d6"] = new Template("d6", go => BuildDie<SixSidedDie>(go, DiceArt.Shared, art => art.Cube)),
+        ["Prefabs/d10"] = new Template("d10", go => BuildDie<TenSidedDie>(go, DiceArt.Shared, art => art.D10)),
     };
 
     public static Template? Template(string path) => templates.TryGetValue(path, out var t) ? t : null;
@@ -31,18 +31,19 @@ public static class DiceResources
         return atlas is null ? null : new Material { Name = path[(path.LastIndexOf('/') + 1)..], Texture = atlas };
     }
 
-    private static void BuildDie<T>(GameObject go, Mesh mesh) where T : Die, new()
+    /// <summary>A die on <paramref name="go"/>; without art (the practice throws) the same components come without meshes and pictures.</summary>
+    internal static void BuildDie<T>(GameObject go, DiceArt? art, Func<DiceArt, Mesh> mesh) where T : Die, new()
     {
         go.Tag = "Die";
-        go.Add(new MeshRenderer { Mesh = mesh, Material = DiceArt.Shared.PlainDie, SortingOrder = DiceScene.DiceOrder });
+        go.Add(new MeshRenderer { Mesh = art is null ? null : mesh(art), Material = art?.PlainDie, SortingOrder = DiceScene.DiceOrder });
         go.Add(new BoxCollider { Size = Vector3.One });
         go.Add(new Rigidbody { Mass = DieMass, Friction = 0.45f, Restitution = 0.35f, LinearDamping = 0.004f, AngularDamping = 0.01f });
         go.Add(new T());
         var shadow = go.World.CreateObject("shadow", go);
         shadow.Add(new MeshRenderer
         {
-            Mesh = DiceArt.Shared.ShadowQuad, SortingOrder = DiceScene.ShadowOrder,
-            Material = new Material { Name = "die shadow", Texture = DiceArt.Shared.Shadow, Unlit = true },
+            Mesh = art?.ShadowQuad, SortingOrder = DiceScene.ShadowOrder,
+            Material = new Material { Name = "die shadow", Texture = art?.Shadow, Unlit = true },
         });
         shadow.AddComponent<DieShadow>();
     }

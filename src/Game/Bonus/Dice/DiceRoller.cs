@@ -257,17 +257,7 @@ public class DiceRoller : Script
         {
             var rd = rollQueue[0];
             var go = rd.GameObject;
-            if (!go.IsDestroyed)
-            {
-                go.SetActive(true);
-                var body = go.GetComponent<Rigidbody>();
-                body?.AddImpulse(rd.Force);
-                var s = go.Transform.LocalScale.Length();
-                var r1 = Random.Value;
-                var r2 = Random.Value;
-                var r3 = Random.Value;
-                body?.AddTorqueImpulse(new Vector3(r1 * -50f * s, r2 * -50f * s, r3 * -50f * s));
-            }
+            if (!go.IsDestroyed) Release(go, rd.Force, Random);
             rollingDice.Add(rd);
             rollQueue.RemoveAt(0);
             rollTime = 0;
@@ -281,6 +271,19 @@ public class DiceRoller : Script
                 EndRoll();
             }
         }
+    }
+
+    /// <summary>Wakes a queued die and sends it off with the throw's impulse and a random spin (three draws).</summary>
+    internal static void Release(GameObject go, Vector3 force, IRandom random)
+    {
+        go.SetActive(true);
+        var body = go.GetComponent<Rigidbody>();
+        body?.AddImpulse(force);
+        var s = go.Transform.LocalScale.Length();
+        var r1 = random.Value;
+        var r2 = random.Value;
+        var r3 = random.Value;
+        body?.AddTorqueImpulse(new Vector3(r1 * -50f * s, r2 * -50f * s, r3 * -50f * s));
     }
 
     /// <summary>Forgets every die and the material cache, as at the start of a run (tests).</summary>

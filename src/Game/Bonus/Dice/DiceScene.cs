@@ -22,12 +22,10 @@ public static class DiceScene
 
     public static void Register(World world)
     {
-        // The table's pictures, and the simulation's code compiled, before the visit and its throw.
-        world.Scenes.Register(Name, Build, () =>
-        {
-            _ = DiceArt.Shared;
-            PhysicsScene.WarmUp();
-        }, DiceArt.Release);
+        // The table's pictures before the visit; practice throws compile the throw's code before the
+        // first real one (they need no pictures).
+        world.Scenes.Register(Name, Build, () => _ = DiceArt.Shared, DiceArt.Release);
+        DiceWarmUp.Start();
     }
 
     private static void Build(World world)
@@ -59,15 +57,7 @@ public static class DiceScene
         lightObject.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-25f * MathUtil.Deg2Rad, 62f * MathUtil.Deg2Rad, 0);
         lightObject.Add(new Light { Intensity = 0.75f, Ambient = new Color(0.42f, 0.4f, 0.42f) });
 
-        var table = world.CreateObject("Table");
-        table.Tag = Die.TableTag;
-        table.Add(new MeshRenderer { Mesh = art.Table, Material = art.TableMaterial, SortingOrder = TableOrder });
-        table.Add(new BoxCollider { Center = new Vector3(0, -1, 0), Size = new Vector3(TableWidth + 20, 2, TableDepth + 20) });
-        Wall(world, "WallLeft", new Vector3(-TableWidth / 2 - 1, WallHeight / 2, 0), new Vector3(2, WallHeight, TableDepth + 4));
-        Wall(world, "WallRight", new Vector3(TableWidth / 2 + 1, WallHeight / 2, 0), new Vector3(2, WallHeight, TableDepth + 4));
-        Wall(world, "WallFar", new Vector3(0, WallHeight / 2, TableDepth / 2 + 1), new Vector3(TableWidth + 4, WallHeight, 2));
-        Wall(world, "WallNear", new Vector3(0, WallHeight / 2, -TableDepth / 2 - 1), new Vector3(TableWidth + 4, WallHeight, 2));
-        Wall(world, "Ceiling", new Vector3(0, WallHeight + 1, 0), new Vector3(TableWidth + 4, 2, TableDepth + 4));
+        BuildTable(world, art);
 
         world.CreateObject("spawnPoint").Transform.Position = SpawnPoint;
         world.CreateObject("Dice").AddComponent<DiceRoller>();
@@ -109,6 +99,20 @@ public static class DiceScene
             MainGUISkin = skin, ResultText = text, WinImage = winImage, ScoreTabele = scoreTable,
             WinAudio = win, RollAudio = roll,
         });
+    }
+
+    /// <summary>The felt table the dice land on (drawn when there is art) and the invisible walls and ceiling around it.</summary>
+    internal static void BuildTable(World world, DiceArt? art)
+    {
+        var table = world.CreateObject("Table");
+        table.Tag = Die.TableTag;
+        if (art is not null) table.Add(new MeshRenderer { Mesh = art.Table, Material = art.TableMaterial, SortingOrder = TableOrder });
+        table.Add(new BoxCollider { Center = new Vector3(0, -1, 0), Size = new Vector3(TableWidth + 20, 2, TableDepth + 20) });
+        Wall(world, "WallLeft", new Vector3(-TableWidth / 2 - 1, WallHeight / 2, 0), new Vector3(2, WallHeight, TableDepth + 4));
+        Wall(world, "WallRight", new Vector3(TableWidth / 2 + 1, WallHeight / 2, 0), new Vector3(2, WallHeight, TableDepth + 4));
+        Wall(world, "WallFar", new Vector3(0, WallHeight / 2, TableDepth / 2 + 1), new Vector3(TableWidth + 4, WallHeight, 2));
+        Wall(world, "WallNear", new Vector3(0, WallHeight / 2, -TableDepth / 2 - 1), new Vector3(TableWidth + 4, WallHeight, 2));
+        Wall(world, "Ceiling", new Vector3(0, WallHeight + 1, 0), new Vector3(TableWidth + 4, 2, TableDepth + 4));
     }
 
     private static void Wall(World world, string name, Vector3 position, Vector3 size)
