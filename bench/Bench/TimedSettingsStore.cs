@@ -32,6 +32,14 @@ internal sealed class TimedSettingsStore : ISettingsStore
     public void Save() => Timed(inner.Save);
     public void Flush() => Timed(inner.Flush);
 
+    public bool WriteInBackground
+    {
+        get => inner.WriteInBackground;
+        set => inner.WriteInBackground = value;
+    }
+
+    public void WaitForWrites() => inner.WaitForWrites();
+
     private void Timed(Action write)
     {
         var started = Stopwatch.GetTimestamp();

@@ -87,6 +87,8 @@ public sealed class RaylibHost : IDisposable
         world.PrepareScenesInBackground = true;
         world.PreloadPicture = drawer.Preload;
         world.ActiveSceneChanged += (_, _) => ReturnMemory();
+        // The frame hands its settings to a writer thread instead of waiting for the disk.
+        world.Settings.WriteInBackground = true;
         return true;
     }
 
@@ -152,6 +154,7 @@ public sealed class RaylibHost : IDisposable
         }
         if (options.FrameStats) ReportFrameStats();
         world.SendQuit();
+        world.Settings.WaitForWrites();
         return 0;
     }
 

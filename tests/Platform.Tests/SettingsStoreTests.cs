@@ -255,6 +255,57 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(3, Open().GetInt("Coins"));
     }
 
+    [Fact]
+    public void InTheBackgroundEveryFlushLeavesAWholeStateOnDiskAndTheLastOneWins()
+    {
+        var store = Open(log);
+        store.WriteInBackground = true;
+        for (var frame = 1; frame <= 200; frame++)
+        {
+            store.SetDouble("Coins", 1000 + frame);
+            store.SetInt("InFlight.Win", frame);
+            store.Flush();
+            // Whatever the writer has reached, the file on disk is one whole state.
+            if (frame % 40 == 0 && File.Exists(SettingsPath))
+            {
+                var seen = Open();
+                Assert.Equal(seen.GetDouble("Coins") - 1000, seen.GetInt("InFlight.Win"));
+            }
+        }
+        store.WaitForWrites();
+
+        var reopened = Open();
+        Assert.Equal(1200, reopened.GetDouble("Coins"));
+        Assert.Equal(200, reopened.GetInt("InFlight.Win"));
+        Assert.True(store.LastWriteSucceeded);
+        Assert.False(HasErrors(log));
+    }
+
+    [Fact]
+    public void InTheBackgroundAFailedWriteIsReportedOnceAndTheNextFlushWritesTheNewestValues()
+    {
+        var store = Open(log);
+        store.WriteInBackground = true;
+        var blocker = Path.GetDirectoryName(SettingsPath)!;
+        File.WriteAllText(blocker, "");
+
+        store.SetInt("Coins", 3);
+        store.Flush();
+        store.WaitForWrites();
+        Assert.False(store.LastWriteSucceeded);
+        store.Flush();
+        store.WaitForWrites();
+        Assert.Equal(1, log.Entries.Count(e => e.Level == LogLevel.Error));
+
+        File.Delete(blocker);
+        store.SetInt("Level", 2);
+        store.Flush();
+        store.WaitForWrites();
+        Assert.True(store.LastWriteSucceeded);
+        var reopened = Open();
+        Assert.Equal((3, 2), (reopened.GetInt("Coins"), reopened.GetInt("Level")));
+    }
+
     [Theory]
     [InlineData("/xdg", "/home/ann", "/xdg/tamber-slots/settings.json")]
     [InlineData(null, "/home/ann", "/home/ann/.config/tamber-slots/settings.json")]

@@ -24,17 +24,31 @@ public sealed class Log
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    // Workers (the settings writer) log too.
+    private readonly object gate = new();
+
     public void Write(LogLevel level, string text)
     {
-        if (entries.Count >= capacity) entries.RemoveRange(0, capacity / 10);
-        entries.Add(new LogEntry(level, text));
-        Echo?.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
+        lock (gate)
+        {
+            if (entries.Count >= capacity) entries.RemoveRange(0, capacity / 10);
+            entries.Add(new LogEntry(level, text));
+            Echo?.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
+        }
     }
 
-    public bool Contains(string fragment, LogLevel? level = null) =>
-        entries.Any(e => (level is null || e.Level == level) && e.Text.Contains(fragment, StringComparison.Ordinal));
+    public bool Contains(string fragment, LogLevel? level = null)
+    {
+        lock (gate) return entries.Any(e => (level is null || e.Level == level) && e.Text.Contains(fragment, StringComparison.Ordinal));
+    }
 
-    public int Count(string fragment) => entries.Count(e => e.Text.Contains(fragment, StringComparison.Ordinal));
+    public int Count(string fragment)
+    {
+        lock (gate) return entries.Count(e => e.Text.Contains(fragment, StringComparison.Ordinal));
+    }
 
-    public void Clear() => entries.Clear();
+    public void Clear()
+    {
+        lock (gate) entries.Clear();
+    }
 }

@@ -45,4 +45,10 @@ public interface ISettingsStore
 
     /// <summary>Writes to disk when anything changed since the last write (called at the end of each frame).</summary>
     void Flush();
+
+    /// <summary>When true, <see cref="Flush"/> hands the values to a writer thread instead of waiting for the disk.</summary>
+    bool WriteInBackground { get; set; }
+
+    /// <summary>Waits until everything handed to the writer thread is written (at quit).</summary>
+    void WaitForWrites();
 }

@@ -141,6 +141,7 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     public void Save()
     {
+        WaitForWrites();
         lock (gate) Write();
     }
 
@@ -148,7 +149,64 @@ public sealed class JsonSettingsStore : ISettingsStore
     {
         lock (gate)
         {
-            if (dirty) Write();
+            if (!dirty) return;
+            if (!WriteInBackground)
+            {
+                Write();
+                return;
+            }
+            // The frame's state, whole, goes to the writer; the frame does not wait for the disk.
+            var snapshot = (Serialize(), WrittenCount());
+            dirty = false;
+            lock (writerGate)
+            {
+                queued = snapshot;
+                if (writer is null || writer.IsCompleted) writer = Task.Run(WriteQueued);
+            }
+        }
+    }
+
+    /// <summary>
+    /// When true (the window), a flush hands the frame's values to a writer thread and returns: the
+    /// file is written in the same way, one state after another, the newest replacing any still waiting.
+    /// A kill loses at most the states not yet written; the file on disk is always a whole earlier state.
+    /// </summary>
+    public bool WriteInBackground { get; set; }
+
+    private readonly object writerGate = new();
+    private readonly object fileGate = new();
+    private (byte[] Bytes, int Count)? queued;
+    private Task? writer;
+
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            (byte[] Bytes, int Count) next;
+            lock (writerGate)
+            {
+                if (queued is not { } q) return;
+                next = q;
+                queued = null;
+            }
+            WriteSnapshot(next.Bytes, next.Count);
+        }
+    }
+
+    /// <summary>Waits until every state handed to the writer is on disk (or has failed and is dirty again).</summary>
+    public void WaitForWrites()
+    {
+        while (true)
+        {
+            Task? pending;
+            lock (writerGate) pending = writer;
+            if (pending is null || pending.IsCompleted)
+            {
+                lock (writerGate)
+                    if (queued is null && (writer is null || writer.IsCompleted)) return;
+                continue;
+            }
+            pending.Wait();
         }
     }
 
@@ -359,50 +417,64 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     // ---- writing ----
 
-    private void Write()
+    private void Write() => WriteSnapshot(Serialize(), WrittenCount());
+
+    /// <summary>Writes one state of the values: on the frame's thread, or on the writer's.</summary>
+    private void WriteSnapshot(byte[] bytes, int count)
     {
-        var bytes = Serialize();
-        try
+        lock (fileGate)
         {
-            var folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (Directory.Exists(FilePath)) throw new SettingsWriteException(WriteCause.FolderInPlace, $"{FilePath} is a folder");
-
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            try
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                var folder = Path.GetDirectoryName(FilePath);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                if (Directory.Exists(FilePath)) throw new SettingsWriteException(WriteCause.FolderInPlace, $"{FilePath} is a folder");
+
+                using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+
+                // Only a file that reads back whole may take the main file's place (and later the backup's).
+                var readBack = File.ReadAllBytes(TempPath);
+                if (Parse(readBack, out var problem, out _, quiet: true) is not { } again || again.Count != count)
+                    throw new IOException($"the written file did not read back whole ({(problem.Length > 0 ? problem : "values differ")})");
+
+                bool knownGood;
+                lock (gate) knownGood = mainKnownGood;
+                if (File.Exists(FilePath) && !knownGood && SetAside(FilePath) is null)
+                    throw new IOException($"{FilePath} is in the way and could not be moved aside");
+
+                if (File.Exists(FilePath))
+                    File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+                else
+                    File.Move(TempPath, FilePath, overwrite: true);
+
+                lock (gate)
+                {
+                    mainKnownGood = true;
+                    // A later change keeps the values dirty; the written state is not the newest then.
+                    if (!WriteInBackground) dirty = false;
+                    if (failedWrites > 0)
+                        log.Info($"Settings written to {FilePath} after {failedWrites.ToString(CultureInfo.InvariantCulture)} failed attempt(s).");
+                    failedWrites = 0;
+                }
             }
-
-            // Only a file that reads back whole may take the main file's place (and later the backup's).
-            var readBack = File.ReadAllBytes(TempPath);
-            if (Parse(readBack, out var problem, out _, quiet: true) is not { } again || again.Count != WrittenCount())
-                throw new IOException($"the written file did not read back whole ({(problem.Length > 0 ? problem : "values differ")})");
-
-            if (File.Exists(FilePath) && !mainKnownGood && SetAside(FilePath) is null)
-                throw new IOException($"{FilePath} is in the way and could not be moved aside");
-
-            if (File.Exists(FilePath))
-                File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
-            else
-                File.Move(TempPath, FilePath, overwrite: true);
-
-            mainKnownGood = true;
-            dirty = false;
-            if (failedWrites > 0)
-                log.Info($"Settings written to {FilePath} after {failedWrites.ToString(CultureInfo.InvariantCulture)} failed attempt(s).");
-            failedWrites = 0;
-        }
-        catch (Exception ex) when (IsIoFailure(ex))
-        {
-            // Values stay in memory and dirty, so the next flush retries. Each cause is logged once,
-            // not once per frame.
-            dirty = true;
-            failedWrites++;
-            var cause = CauseOf(ex);
-            if (reportedWriteCauses.Add(cause.ToString()))
-                log.Error($"Cannot write settings to {FilePath} ({Describe(cause)}): {ex.Message}");
-            TryDelete(TempPath);
+            catch (Exception ex) when (IsIoFailure(ex))
+            {
+                // Values stay in memory and dirty, so the next flush retries. Each cause is logged once,
+                // not once per frame.
+                lock (gate)
+                {
+                    dirty = true;
+                    failedWrites++;
+                    var cause = CauseOf(ex);
+                    if (reportedWriteCauses.Add(cause.ToString()))
+                        log.Error($"Cannot write settings to {FilePath} ({Describe(cause)}): {ex.Message}");
+                }
+                TryDelete(TempPath);
+            }
         }
     }
 

@@ -97,4 +97,9 @@ public sealed class MemorySettingsStore : ISettingsStore
         (double x, double y) => BitConverter.DoubleToInt64Bits(x) == BitConverter.DoubleToInt64Bits(y),
         _ => a.Equals(b),
     };
+
+    /// <summary>Kept for the interface: memory has no disk to wait for.</summary>
+    public bool WriteInBackground { get; set; }
+
+    public void WaitForWrites() { }
 }
