@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Tamber.Platform.RaylibBackend;
 
@@ -188,7 +189,8 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             while (i < ladder.Length - 1 && ladder[i] < pixelSize) i++;
             if (atlases[i] is { } ready) return ready;
             StartBake(i);
-            if (bakes[i]!.IsCompleted) return Finish(i);
+            // A big atlas reaches the screen a strip a frame (see FinishOne); a small one at once.
+            if (bakes[i]!.IsCompleted && !IsLarge(i)) return Finish(i);
             for (var d = 1; d < ladder.Length; d++)
             {
                 if (i + d < ladder.Length && atlases[i + d] is { } larger) return larger;
@@ -197,16 +199,77 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             return Finish(i);
         }
 
-        /// <summary>Uploads at most one atlas whose baking has ended; true when it did.</summary>
+        /// <summary>
+        /// Uploads at most one atlas whose baking has ended, or one strip of a big one; true when it did.
+        /// A big atlas at once would hold one frame for over ten milliseconds in software rendering.
+        /// </summary>
         public bool FinishOne()
         {
+            if (striping is { } strip)
+            {
+                if (UploadStrip(strip)) striping = null;
+                return true;
+            }
             for (var i = 0; i < ladder.Length; i++)
-                if (atlases[i] is null && bakes[i] is { IsCompleted: true })
+            {
+                if (atlases[i] is not null || bakes[i] is not { IsCompleted: true }) continue;
+                if (!IsLarge(i))
                 {
                     Finish(i);
                     return true;
                 }
+                if (Take(i) is not { } baked) return true;
+                var picture = baked.Picture;
+                var id = Rlgl.LoadTexture(null, picture.Width, picture.Height, picture.Format, 1);
+                striping = new StripUpload
+                {
+                    Index = i, Baked = baked,
+                    Texture = new RlTexture { Id = id, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = picture.Format },
+                };
+                if (id == 0 || UploadStrip(striping)) striping = null;
+                return true;
+            }
             return false;
+        }
+
+        private const long StripPixels = 1 << 20;
+
+        private sealed class StripUpload
+        {
+            public required int Index;
+            public required BakedGlyphs Baked;
+            public required RlTexture Texture;
+            public int NextRow;
+        }
+
+        private StripUpload? striping;
+
+        private bool IsLarge(int index)
+        {
+            if (striping?.Index == index) return true;
+            if (bakes[index] is not { IsCompletedSuccessfully: true } bake) return false;
+            var picture = bake.Result.Picture;
+            return (long)picture.Width * picture.Height > StripPixels;
+        }
+
+        /// <summary>Uploads the next rows of a big atlas; true once it is whole and in use.</summary>
+        private bool UploadStrip(StripUpload strip, bool all = false)
+        {
+            var picture = strip.Baked.Picture;
+            if (strip.Texture.Id == 0)
+            {
+                atlases[strip.Index] = Complete(strip.Index, strip.Baked, strip.Texture);
+                return true;
+            }
+            var bytesPerPixel = picture.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 4;
+            var rows = all ? picture.Height : (int)Math.Max(1, StripPixels / picture.Width);
+            rows = Math.Min(rows, picture.Height - strip.NextRow);
+            var start = (byte*)picture.Data + (long)strip.NextRow * picture.Width * bytesPerPixel;
+            Raylib.UpdateTextureRec(strip.Texture, new Rectangle(0, strip.NextRow, picture.Width, rows), start);
+            strip.NextRow += rows;
+            if (strip.NextRow < picture.Height) return false;
+            atlases[strip.Index] = Complete(strip.Index, strip.Baked, strip.Texture);
+            return true;
         }
 
         private Atlas AtlasAt(int index)
@@ -267,6 +330,19 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         private Atlas Finish(int index)
         {
             if (atlases[index] is { } done) return done;
+            if (striping is { } strip && strip.Index == index)
+            {
+                UploadStrip(strip, all: true);
+                striping = null;
+                return atlases[index]!;
+            }
+            if (Take(index) is not { } baked) return atlases[index]!;
+            return atlases[index] = Complete(index, baked, Raylib.LoadTextureFromImage(baked.Picture));
+        }
+
+        /// <summary>The baked glyphs of a rung, or null (the built-in font put in its place, logged) when baking failed.</summary>
+        private BakedGlyphs? Take(int index)
+        {
             BakedGlyphs baked;
             try
             {
@@ -275,15 +351,22 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             catch (Exception e)
             {
                 log.Error($"Font '{path}' could not be baked at {ladder[index]} px ({e.Message}); using the built-in font");
-                return atlases[index] = Builtin();
+                atlases[index] = Builtin();
+                return null;
             }
             if (baked.Glyphs == 0 || baked.Picture.Data is null)
             {
                 if (baked.Glyphs != 0) Raylib.UnloadFontData((GlyphInfo*)baked.Glyphs, Codepoints.Length);
                 log.Error($"Font '{path}' could not be loaded at {ladder[index]} px; using the built-in font");
-                return atlases[index] = Builtin();
+                atlases[index] = Builtin();
+                return null;
             }
-            var texture = Raylib.LoadTextureFromImage(baked.Picture);
+            return baked;
+        }
+
+        /// <summary>The atlas made of baked glyphs and their uploaded picture, which is let go of here.</summary>
+        private Atlas Complete(int index, BakedGlyphs baked, RlTexture texture)
+        {
             Raylib.UnloadImage(baked.Picture);
             var font = new Font
             {
@@ -298,16 +381,22 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             {
                 Raylib.UnloadFont(font);
                 log.Error($"Font '{path}' could not be loaded at {ladder[index]} px; using the built-in font");
-                return atlases[index] = Builtin();
+                return Builtin();
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            return atlases[index] = new Atlas(font, owned: true);
+            return new Atlas(font, owned: true);
         }
 
         private Atlas Builtin() => builtin ??= new Atlas(Raylib.GetFontDefault(), owned: false);
 
         public void Dispose()
         {
+            if (striping is { } strip)
+            {
+                // Half uploaded: made whole so that one unload frees everything.
+                UploadStrip(strip, all: true);
+                striping = null;
+            }
             for (var i = 0; i < atlases.Length; i++)
             {
                 if (atlases[i] is { Owned: true } a) Raylib.UnloadFont(a.Font);
