@@ -86,11 +86,20 @@ public sealed class RaylibHost : IDisposable
         // Frames go on while the next scene's pictures are drawn, and they reach the screen a few a frame.
         world.PrepareScenesInBackground = true;
         world.PreloadPicture = drawer.Preload;
-        world.ActiveSceneChanged += (_, _) => ReturnMemory();
+        world.ActiveSceneChanged += (_, _) =>
+        {
+            // A change frame already long (the machine's first opening) leaves it to a later frame.
+            if (frameStarted != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted) > longChangeFrame) memoryReturnDue = 3;
+            else ReturnMemory();
+        };
         // The frame hands its settings to a writer thread instead of waiting for the disk.
         world.Settings.WriteInBackground = true;
         return true;
     }
+
+    private static readonly TimeSpan longChangeFrame = TimeSpan.FromMilliseconds(40);
+    private long frameStarted;
+    private int memoryReturnDue;
 
     /// <summary>
     /// At a scene change, the frame that may be long: the left scene's pictures and the copies of
@@ -121,10 +130,12 @@ public sealed class RaylibHost : IDisposable
             if (options.InputDriver is { } driver) input = driver(world.FrameCount + 1, input);
             var scene = world.ActiveSceneName;
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            frameStarted = started;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            if (memoryReturnDue > 0 && --memoryReturnDue == 0) ReturnMemory();
             // A font atlas baked on a worker since the last frame reaches the screen.
-            fonts!.FinishOne();
+            else fonts!.FinishOne();
             world.Step(Raylib.GetFrameTime(), input);
             frames++;
             if (options.FrameStats)
