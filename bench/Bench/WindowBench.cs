@@ -290,13 +290,7 @@ public static class WindowBench
         return 0;
     }
 
-    private static double ResidentMb()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0;
-        return 0;
-    }
+    private static double ResidentMb() => RaylibHost.ResidentMemoryBytes() / 1048576.0;
 
     internal static void Prepare(string scene)
     {

@@ -191,17 +191,23 @@ public sealed class RaylibHost : IDisposable
         return longest;
     }
 
-    /// <summary>The process's peak resident memory in bytes (0 where the system does not say).</summary>
-    public static long PeakMemoryBytes()
+    /// <summary>The process's peak resident memory in bytes.</summary>
+    public static long PeakMemoryBytes() => StatusBytes("VmHWM:") ?? System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
+
+    /// <summary>The process's resident memory now, in bytes.</summary>
+    public static long ResidentMemoryBytes() => StatusBytes("VmRSS:") ?? System.Diagnostics.Process.GetCurrentProcess().WorkingSet64;
+
+    // Linux's own figures; elsewhere (or unreadable) null, and .NET's stand in.
+    private static long? StatusBytes(string field)
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) * 1024;
+                if (line.StartsWith(field, StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(field.Length).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) * 1024;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
-        return System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
+        return null;
     }
 
     private void ReportFrameStats()

@@ -161,7 +161,11 @@ public sealed class JsonSettingsStore : ISettingsStore
             lock (writerGate)
             {
                 queued = snapshot;
-                if (writer is null || writer.IsCompleted) writer = Task.Run(WriteQueued);
+                if (!writing)
+                {
+                    writing = true;
+                    writer = Task.Run(WriteQueued);
+                }
             }
         }
     }
@@ -176,7 +180,9 @@ public sealed class JsonSettingsStore : ISettingsStore
     private readonly object writerGate = new();
     private readonly object fileGate = new();
     private (byte[] Bytes, int Count)? queued;
-    private Task? writer;
+    // Set while the writer has a state in hand or still to take; cleared by the writer, under the gate, only when none is left.
+    private bool writing;
+    private Task writer = Task.CompletedTask;
 
     private void WriteQueued()
     {
@@ -185,7 +191,11 @@ public sealed class JsonSettingsStore : ISettingsStore
             (byte[] Bytes, int Count) next;
             lock (writerGate)
             {
-                if (queued is not { } q) return;
+                if (queued is not { } q)
+                {
+                    writing = false;
+                    return;
+                }
                 next = q;
                 queued = null;
             }
@@ -198,13 +208,11 @@ public sealed class JsonSettingsStore : ISettingsStore
     {
         while (true)
         {
-            Task? pending;
-            lock (writerGate) pending = writer;
-            if (pending is null || pending.IsCompleted)
+            Task pending;
+            lock (writerGate)
             {
-                lock (writerGate)
-                    if (queued is null && (writer is null || writer.IsCompleted)) return;
-                continue;
+                if (!writing) return;
+                pending = writer;
             }
             pending.Wait();
         }
