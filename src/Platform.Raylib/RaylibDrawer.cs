@@ -161,15 +161,12 @@ public sealed unsafe class RaylibDrawer : IDisposable
         var atlas = face.AtlasFor(c.Size * windowScale);
         var font = atlas.Font;
         var k = c.Size / font.BaseSize;
-        var pad = font.GlyphPadding;
         var color = Rl(c.Color);
         var spacing = face.SpacingPerSize * c.Size;
         var rad = c.Rotation * MathUtil.Deg2Rad;
         var cos = MathF.Cos(rad);
         var sin = MathF.Sin(rad);
         var rotated = c.Rotation != 0;
-        var tw = (float)font.Texture.Width;
-        var th = (float)font.Texture.Height;
         var pen = 0f;
         var end = c.TextStart + c.TextLength;
         var text = c.Text;
@@ -189,21 +186,27 @@ public sealed unsafe class RaylibDrawer : IDisposable
             var advance = face.Advance(cp) * c.Size;
             if (cp != ' ' && cp != '\t')
             {
-                var g = atlas.GlyphIndex(cp);
-                var info = font.Glyphs[g];
-                var rec = font.Recs[g];
-                var x0 = pen + (info.OffsetX - pad) * k;
-                var y0 = (info.OffsetY - pad) * k;
-                var x1 = x0 + (rec.Width + 2 * pad) * k;
-                var y1 = y0 + (rec.Height + 2 * pad) * k;
-                var u0 = (rec.X - pad) / tw;
-                var v0 = (rec.Y - pad) / th;
-                var u1 = (rec.X + rec.Width + pad) / tw;
-                var v1 = (rec.Y + rec.Height + pad) / th;
-                Corner(c.Position, x0, y0, u0, v0, rotated, cos, sin);
-                Corner(c.Position, x0, y1, u0, v1, rotated, cos, sin);
-                Corner(c.Position, x1, y1, u1, v1, rotated, cos, sin);
-                Corner(c.Position, x1, y0, u1, v0, rotated, cos, sin);
+                if (atlas.HasGlyph(cp, out var g))
+                {
+                    Glyph(c.Position, font, g, pen, k, rotated, cos, sin);
+                }
+                else if (face.FullAtlas is var full && full != atlas && full.HasGlyph(cp, out var fg))
+                {
+                    // A letter the large atlas lacks: from the full one, scaled, in a batch of its own.
+                    Rlgl.End();
+                    Rlgl.SetTexture(full.Font.Texture.Id);
+                    Rlgl.Begin(Quads);
+                    Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                    Glyph(c.Position, full.Font, fg, pen, c.Size / full.Font.BaseSize, rotated, cos, sin);
+                    Rlgl.End();
+                    Rlgl.SetTexture(font.Texture.Id);
+                    Rlgl.Begin(Quads);
+                    Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                }
+                else
+                {
+                    Glyph(c.Position, font, atlas.GlyphIndex(cp), pen, k, rotated, cos, sin);
+                }
             }
             pen += advance + spacing;
             if ((i - c.TextStart) % 2048 == 2047)
@@ -218,6 +221,27 @@ public sealed unsafe class RaylibDrawer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Glyph(Vector2 origin, in Font font, int g, float pen, float k, bool rotated, float cos, float sin)
+    {
+        var pad = font.GlyphPadding;
+        var info = font.Glyphs[g];
+        var rec = font.Recs[g];
+        var tw = (float)font.Texture.Width;
+        var th = (float)font.Texture.Height;
+        var x0 = pen + (info.OffsetX - pad) * k;
+        var y0 = (info.OffsetY - pad) * k;
+        var x1 = x0 + (rec.Width + 2 * pad) * k;
+        var y1 = y0 + (rec.Height + 2 * pad) * k;
+        var u0 = (rec.X - pad) / tw;
+        var v0 = (rec.Y - pad) / th;
+        var u1 = (rec.X + rec.Width + pad) / tw;
+        var v1 = (rec.Y + rec.Height + pad) / th;
+        Corner(origin, x0, y0, u0, v0, rotated, cos, sin);
+        Corner(origin, x0, y1, u0, v1, rotated, cos, sin);
+        Corner(origin, x1, y1, u1, v1, rotated, cos, sin);
+        Corner(origin, x1, y0, u1, v0, rotated, cos, sin);
     }
 
     private static void Corner(Vector2 origin, float x, float y, float u, float v, bool rotated, float cos, float sin)

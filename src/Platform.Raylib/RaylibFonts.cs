@@ -37,14 +37,22 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     public string? RegularPath { get; }
     public string? BoldPath { get; }
 
-    /// <summary>The characters baked into every atlas: Latin-1, Latin Extended-A and a few symbols the game shows.</summary>
-    public static int[] Codepoints { get; } = BuildCodepoints();
+    /// <summary>The characters of the atlases up to the reference size: Latin-1, Latin Extended-A and a few symbols the game shows.</summary>
+    public static int[] Codepoints { get; } = BuildCodepoints(accented: true);
 
-    private static int[] BuildCodepoints()
+    /// <summary>
+    /// The characters of the larger atlases: ASCII and the symbols. Those atlases hold headlines and
+    /// numbers; with every accented letter the largest would be a 4096x2048 picture. A character one
+    /// lacks is drawn from the reference atlas, scaled.
+    /// </summary>
+    public static int[] LargeCodepoints { get; } = BuildCodepoints(accented: false);
+
+    private static int[] BuildCodepoints(bool accented)
     {
         var list = new List<int>();
         for (var c = 32; c <= 126; c++) list.Add(c);
-        for (var c = 160; c <= 383; c++) list.Add(c);
+        if (accented)
+            for (var c = 160; c <= 383; c++) list.Add(c);
         list.AddRange(new[]
         {
             0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
@@ -52,6 +60,9 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         });
         return list.ToArray();
     }
+
+    /// <summary>The characters baked at <paramref name="size"/> px.</summary>
+    internal static int[] CodepointsAt(int size) => size > ReferenceSize ? LargeCodepoints : Codepoints;
 
     /// <summary>Runs a font load without raylib's warnings about accents that reach above the line box.</summary>
     internal static T Quietly<T>(Func<T> load)
@@ -135,6 +146,16 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
                 return a > 0 || codepoint == 0 ? a : fallbackAdvance;
             }
             return wideAdvances!.TryGetValue(codepoint, out var w) ? w : fallbackAdvance;
+        }
+
+        /// <summary>The atlas with every character, for those a larger atlas lacks.</summary>
+        public Atlas FullAtlas
+        {
+            get
+            {
+                EnsureMetrics();
+                return path is null ? Builtin() : atlases[Array.IndexOf(ladder, ReferenceSize)]!;
+            }
         }
 
         public float SpacingPerSize
@@ -310,7 +331,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         private static BakedGlyphs Bake(byte[] bytes, int size)
         {
             if (bytes.Length == 0) return default;
-            var codepoints = Codepoints;
+            var codepoints = CodepointsAt(size);
             GlyphInfo* glyphs;
             fixed (byte* data = bytes)
             fixed (int* cps = codepoints)
@@ -356,7 +377,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             }
             if (baked.Glyphs == 0 || baked.Picture.Data is null)
             {
-                if (baked.Glyphs != 0) Raylib.UnloadFontData((GlyphInfo*)baked.Glyphs, Codepoints.Length);
+                if (baked.Glyphs != 0) Raylib.UnloadFontData((GlyphInfo*)baked.Glyphs, CodepointsAt(ladder[index]).Length);
                 log.Error($"Font '{path}' could not be loaded at {ladder[index]} px; using the built-in font");
                 atlases[index] = Builtin();
                 return null;
@@ -371,7 +392,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             var font = new Font
             {
                 BaseSize = ladder[index],
-                GlyphCount = Codepoints.Length,
+                GlyphCount = CodepointsAt(ladder[index]).Length,
                 GlyphPadding = GlyphPadding,
                 Texture = texture,
                 Recs = (Rectangle*)baked.Recs,
@@ -406,7 +427,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
                     try
                     {
                         var baked = bake.GetAwaiter().GetResult();
-                        if (baked.Glyphs != 0) Raylib.UnloadFontData((GlyphInfo*)baked.Glyphs, Codepoints.Length);
+                        if (baked.Glyphs != 0) Raylib.UnloadFontData((GlyphInfo*)baked.Glyphs, CodepointsAt(ladder[i]).Length);
                         if (baked.Picture.Data is not null) Raylib.UnloadImage(baked.Picture);
                         if (baked.Recs != 0) Raylib.MemFree((void*)baked.Recs);
                     }
@@ -444,10 +465,13 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         public Font Font { get; }
         public bool Owned { get; }
 
-        public int GlyphIndex(int codepoint)
+        public int GlyphIndex(int codepoint) => HasGlyph(codepoint, out var i) ? i : fallback;
+
+        public bool HasGlyph(int codepoint, out int index)
         {
-            if (codepoint is >= 0 and < 256) return latin[codepoint] >= 0 ? latin[codepoint] : fallback;
-            return wide.TryGetValue(codepoint, out var i) ? i : fallback;
+            if (codepoint is >= 0 and < 256) index = latin[codepoint];
+            else if (!wide.TryGetValue(codepoint, out index)) index = -1;
+            return index >= 0;
         }
     }
 }
