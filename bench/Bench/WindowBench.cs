@@ -91,7 +91,8 @@ public static class WindowBench
             Random = new SystemRandom(7),
         });
         world.Settings.SetInt("AgreeBool", 1);
-        defaultScene = GameSetup.Register(world);
+        // The bench's own code too: its compiling would count against the game's frames.
+        defaultScene = GameSetup.Register(world, typeof(RaylibHost).Assembly, typeof(WindowBench).Assembly);
         return world;
     }
 

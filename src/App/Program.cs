@@ -47,7 +47,7 @@ public static class Program
         headlessClock?.Follow(world.Time);
         // Offline when headless: every request fails at once, in the frame that makes it, not whenever the network answers.
         if (options.Headless) world.UseHttp(new CannedHttpClient());
-        var defaultScene = GameSetup.Register(world);
+        var defaultScene = GameSetup.Register(world, typeof(RaylibHost).Assembly);
         var start = options.Scene ?? defaultScene;
         if (!world.Scenes.Contains(start))
         {

@@ -8,7 +8,8 @@ public static class CodeWarmUp
 {
     private static int started;
 
-    public static void Start()
+    /// <param name="alsoCompile">Further assemblies, such as the window's, compiled after the engine.</param>
+    public static void Start(params System.Reflection.Assembly[] alsoCompile)
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
         var worker = new Thread(() =>
@@ -18,6 +19,7 @@ public static class CodeWarmUp
             // the machine's first frame would otherwise compile its drawing and layout.
             Compile(typeof(CodeWarmUp).Assembly);
             Compile(typeof(Tamber.Platform.World).Assembly);
+            foreach (var assembly in alsoCompile) Compile(assembly);
         })
         {
             IsBackground = true,

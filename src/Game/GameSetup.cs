@@ -9,9 +9,10 @@ public static class GameSetup
     public const string TitleScene = "Title";
 
     /// <summary>Registers every scene and returns the name of the one the app starts in.</summary>
-    public static string Register(World world)
+    /// <param name="alsoCompile">Assemblies of the host (the window's, say) to compile ahead with the game's.</param>
+    public static string Register(World world, params System.Reflection.Assembly[] alsoCompile)
     {
-        CodeWarmUp.Start();
+        CodeWarmUp.Start(alsoCompile);
         world.Scenes.Register(TitleScene, BuildTitle);
         SlotScene.Register(world);
         Bonus.Wheel.WheelScene.Register(world);
