@@ -120,21 +120,64 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 
         private void EnsureMetrics()
         {
-            if (advances is not null) return;
-            var a = path is null ? Builtin() : AtlasAt(Array.IndexOf(ladder, ReferenceSize));
-            advances = new float[256];
-            wideAdvances = new Dictionary<int, float>();
-            for (var i = 0; i < a.Font.GlyphCount; i++)
+            if (Volatile.Read(ref advances) is not null) return;
+            // Layout may measure from a worker while the window's thread draws.
+            lock (metricsGate)
             {
-                var g = a.Font.Glyphs[i];
-                var adv = g.AdvanceX > 0 ? g.AdvanceX : a.Font.Recs[i].Width + g.OffsetX;
-                var perSize = adv / a.Font.BaseSize;
-                if (g.Value is >= 0 and < 256) advances[g.Value] = perSize;
-                else wideAdvances[g.Value] = perSize;
+                if (advances is not null) return;
+                var table = new float[256];
+                var wide = new Dictionary<int, float>();
+                if (path is not null && ReferenceGlyphs(table, wide)) spacingPerSize = 0f;
+                else
+                {
+                    var a = Builtin();
+                    for (var i = 0; i < a.Font.GlyphCount; i++)
+                    {
+                        var g = a.Font.Glyphs[i];
+                        var adv = g.AdvanceX > 0 ? g.AdvanceX : a.Font.Recs[i].Width + g.OffsetX;
+                        Record(table, wide, g.Value, adv / (float)a.Font.BaseSize);
+                    }
+                    // The built-in font is drawn with raylib's usual spacing of a tenth of the size.
+                    spacingPerSize = 0.1f;
+                }
+                wideAdvances = wide;
+                fallbackAdvance = table['?'];
+                Volatile.Write(ref advances, table);
             }
-            fallbackAdvance = advances['?'];
-            // The built-in font is drawn with raylib's usual spacing of a tenth of the size.
-            spacingPerSize = path is null ? 0.1f : 0f;
+        }
+
+        private readonly object metricsGate = new();
+
+        private static void Record(float[] table, Dictionary<int, float> wide, int codepoint, float perSize)
+        {
+            if (codepoint is >= 0 and < 256) table[codepoint] = perSize;
+            else wide[codepoint] = perSize;
+        }
+
+        /// <summary>
+        /// Advances from the glyphs at the reference size, with no atlas made: the reference atlas is
+        /// a 2048x1024 picture that a small window would never draw from.
+        /// </summary>
+        private bool ReferenceGlyphs(float[] table, Dictionary<int, float> wide)
+        {
+            fileBytes ??= ReadFile(path!);
+            if (fileBytes.Length == 0) return false;
+            var codepoints = Codepoints;
+            var bytes = fileBytes;
+            var glyphs = (GlyphInfo*)Quietly(() => (nint)LoadGlyphs(bytes, ReferenceSize, codepoints));
+            if (glyphs is null)
+            {
+                log.Error($"Font '{path}' could not be loaded; using the built-in font");
+                return false;
+            }
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                var g = glyphs[i];
+                var adv = g.AdvanceX > 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
+                Record(table, wide, g.Value, adv / (float)ReferenceSize);
+            }
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return true;
         }
 
         public float Advance(int codepoint)
@@ -148,15 +191,8 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             return wideAdvances!.TryGetValue(codepoint, out var w) ? w : fallbackAdvance;
         }
 
-        /// <summary>The atlas with every character, for those a larger atlas lacks.</summary>
-        public Atlas FullAtlas
-        {
-            get
-            {
-                EnsureMetrics();
-                return path is null ? Builtin() : atlases[Array.IndexOf(ladder, ReferenceSize)]!;
-            }
-        }
+        /// <summary>The atlas with every character, for those a larger atlas lacks (made on first need; meanwhile the nearest).</summary>
+        public Atlas FullAtlas => AtlasFor(ReferenceSize);
 
         public float SpacingPerSize
         {
@@ -293,11 +329,11 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             return true;
         }
 
-        private Atlas AtlasAt(int index)
+        private static GlyphInfo* LoadGlyphs(byte[] bytes, int size, int[] codepoints)
         {
-            if (atlases[index] is { } a) return a;
-            StartBake(index);
-            return Finish(index);
+            fixed (byte* data = bytes)
+            fixed (int* cps = codepoints)
+                return Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
         }
 
         private readonly Task<BakedGlyphs>?[] bakes = new Task<BakedGlyphs>?[ladder.Length];
@@ -332,10 +368,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         {
             if (bytes.Length == 0) return default;
             var codepoints = CodepointsAt(size);
-            GlyphInfo* glyphs;
-            fixed (byte* data = bytes)
-            fixed (int* cps = codepoints)
-                glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
+            var glyphs = LoadGlyphs(bytes, size, codepoints);
             if (glyphs is null) return default;
             Rectangle* recs = null;
             var picture = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
