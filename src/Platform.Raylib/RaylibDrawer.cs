@@ -93,6 +93,12 @@ public sealed unsafe class RaylibDrawer : IDisposable
             Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
             Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
         }
+        else if (blend == BlendMode.Additive)
+        {
+            // New factors mark the custom mode changed, so the batch drawn so far keeps its own.
+            Rlgl.SetBlendFactors(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.FUNC_ADD);
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+        }
         else
         {
             Raylib.EndBlendMode();

@@ -163,6 +163,52 @@ public sealed class FrameRendererTests
         Assert.Equal(BlendMode.Alpha, blends["holed"]);
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.5f, true)]
+    [InlineData(1.25f, true)]
+    [InlineData(1.38f, false)]
+    public void A_brightened_sprite_is_drawn_again_on_top_added_in_at_its_extra_brightness(float brightness, bool opaque)
+    {
+        var (world, _) = Scene();
+        var canvas = new ImageCanvas(8, 8);
+        canvas.Clear(Color.Red);
+        if (!opaque) canvas.Pixels[0] = default;
+        var tex = canvas.ToTexture("picture");
+        var tint = new Color(0.8f, 0.6f, 0.4f);
+        var lit = AddSprite(world, "lit", tex, z: 0);
+        lit.Sprite = lit.Sprite!.Brightened(brightness);
+        lit.Color = tint;
+        // The same picture over it: the overlay must come between the two, not batched after both.
+        AddSprite(world, "over", tex, z: 0, order: 1);
+
+        var list = new FrameRenderer().Build(world);
+        var quads = new List<(BlendMode Blend, DrawVertex[] Corners)>();
+        foreach (var c in list.Commands)
+            if (c.Kind == DrawCommandKind.Triangles)
+                for (var i = 0; i < c.VertexCount; i += 6)
+                    quads.Add((c.Blend, list.Vertices.Slice(c.VertexStart + i, 6).ToArray()));
+
+        Color Scaled(float k) => new(tint.R * k, tint.G * k, tint.B * k);
+        var plain = opaque ? BlendMode.Opaque : BlendMode.Alpha;
+        var expected = new List<(BlendMode, Color)> { (plain, brightness < 1 ? Scaled(brightness) : tint) };
+        if (brightness > 1) expected.Add((BlendMode.Additive, Scaled(brightness - 1)));
+        expected.Add((plain, Color.White));
+        Assert.Equal(expected.Count, quads.Count);
+        for (var q = 0; q < quads.Count; q++)
+        {
+            Assert.Equal(expected[q].Item1, quads[q].Blend);
+            foreach (var v in quads[q].Corners)
+            {
+                var want = expected[q].Item2;
+                Assert.True(MathF.Abs(v.Color.R - want.R) + MathF.Abs(v.Color.G - want.G) + MathF.Abs(v.Color.B - want.B) < 1e-5f
+                    && v.Color.A == want.A, $"quad {q}: {v.Color}, want {want}");
+            }
+        }
+        if (brightness > 1)
+            Assert.Equal(quads[0].Corners.Select(v => (v.Position, v.Uv)), quads[1].Corners.Select(v => (v.Position, v.Uv)));
+    }
+
     [Fact]
     public void A_sprite_quad_covers_its_pixels_on_screen_with_its_uvs()
     {

@@ -124,7 +124,10 @@ public sealed partial class SlotArt
         c.Stroke(leaf, 3, ink);
     }
 
-    /// <summary>Winning symbols pulse: the same picture brighter and back. A level met again reuses its picture.</summary>
+    /// <summary>
+    /// Winning symbols pulse: the same picture brighter and back. Every frame draws the still symbol's
+    /// own texture at a brightness, so the pulse holds no pictures of its own.
+    /// </summary>
     private static Sprite[] PulseFrames(Sprite still)
     {
         var levels = new[] { 1.12f, 1.25f, 1.38f, 1.25f, 1.12f, 1f };
@@ -133,21 +136,7 @@ public sealed partial class SlotArt
         for (var f = 0; f < levels.Length; f++)
         {
             var k = levels[f];
-            if (!made.TryGetValue(k, out var frame))
-            {
-                var src = still.Texture.Pixels;
-                var tex = new Texture2D(still.Texture.Width, still.Texture.Height) { Name = still.Name + " pulse " + f, ReleasePixelsAfterUpload = true };
-                var dst = tex.Pixels;
-                for (var i = 0; i < src.Length; i += 4)
-                {
-                    dst[i] = (byte)Math.Min(255, src[i] * k);
-                    dst[i + 1] = (byte)Math.Min(255, src[i + 1] * k);
-                    dst[i + 2] = (byte)Math.Min(255, src[i + 2] * k);
-                    dst[i + 3] = src[i + 3];
-                }
-                tex.Apply();
-                made[k] = frame = new Sprite(tex, null, null, still.PixelsPerUnit) { Name = tex.Name };
-            }
+            if (!made.TryGetValue(k, out var frame)) made[k] = frame = still.Brightened(k, still.Name + " pulse " + f);
             frames[f] = frame;
         }
         return frames;

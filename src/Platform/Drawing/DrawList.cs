@@ -4,8 +4,11 @@ namespace Tamber.Platform;
 
 public enum DrawCommandKind { Clear, Triangles, Text }
 
-/// <summary>How a command mixes with what is below it.</summary>
-public enum BlendMode { Alpha, Opaque }
+/// <summary>
+/// How a command mixes with what is below it. Additive adds the source's colour times its alpha
+/// (and the vertex colour) to what is there, clipped at white.
+/// </summary>
+public enum BlendMode { Alpha, Opaque, Additive }
 
 /// <summary>A vertex in screen space: 800x480 design units, origin top left.</summary>
 public struct DrawVertex

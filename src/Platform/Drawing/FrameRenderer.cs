@@ -24,6 +24,8 @@ public sealed class FrameRenderer
         public BlendMode Blend;
         public int Start;
         public int Count;
+        // A brightened sprite: as many vertices again after Count, added on top of it.
+        public bool Overlay;
     }
 
     private struct TextPiece
@@ -195,6 +197,11 @@ public sealed class FrameRenderer
             {
                 var dst = Output.AddTriangles(it.Texture, it.Count, clip, blend: it.Blend);
                 verts.AsSpan(it.Start, it.Count).CopyTo(dst);
+                if (it.Overlay)
+                {
+                    dst = Output.AddTriangles(it.Texture, it.Count, clip, blend: BlendMode.Additive);
+                    verts.AsSpan(it.Start + it.Count, it.Count).CopyTo(dst);
+                }
             }
             else
             {
@@ -259,21 +266,34 @@ public sealed class FrameRenderer
 
         var uv = sprite.Uv;
         var color = s.Color;
+        var brightness = sprite.Brightness;
+        if (brightness < 1f) color = ScaledRgb(color, Math.Max(brightness, 0f));
+        // Brighter than painted: the sprite once more on top, added in at k - 1 of its colour, makes
+        // k times its colour where it is opaque, and the screen clips it at white.
+        var overlay = brightness > 1f;
         var bl = Project(corners[0]);
         var br = Project(corners[1]);
         var tr = Project(corners[2]);
         var tl = Project(corners[3]);
-        var v = Reserve(6, out var start);
+        var v = Reserve(overlay ? 12 : 6, out var start);
+        Quad(v, tl, tr, br, bl, uv, color);
+        if (overlay) Quad(v[6..], tl, tr, br, bl, uv, ScaledRgb(color, brightness - 1f));
+        // An opaque picture at full colour covers what lies under it: no blending needed.
+        var blend = sprite.Texture.IsOpaque && color.A >= 1f ? BlendMode.Opaque : BlendMode.Alpha;
+        items.Add(new Item { Order = s.SortingOrder, Depth = SortDepth(center), Seq = seq, Kind = ItemKind.Triangles, Texture = sprite.Texture, Blend = blend, Start = start, Count = 6, Overlay = overlay });
+    }
+
+    private static void Quad(Span<DrawVertex> v, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color)
+    {
         v[0] = new DrawVertex(tl, new Vector2(uv.X, uv.Y), color);
         v[1] = new DrawVertex(bl, new Vector2(uv.X, uv.YMax), color);
         v[2] = new DrawVertex(br, new Vector2(uv.XMax, uv.YMax), color);
         v[3] = new DrawVertex(tl, new Vector2(uv.X, uv.Y), color);
         v[4] = new DrawVertex(br, new Vector2(uv.XMax, uv.YMax), color);
         v[5] = new DrawVertex(tr, new Vector2(uv.XMax, uv.Y), color);
-        // An opaque picture at full colour covers what lies under it: no blending needed.
-        var blend = sprite.Texture.IsOpaque && color.A >= 1f ? BlendMode.Opaque : BlendMode.Alpha;
-        items.Add(new Item { Order = s.SortingOrder, Depth = SortDepth(center), Seq = seq, Kind = ItemKind.Triangles, Texture = sprite.Texture, Blend = blend, Start = start, Count = 6 });
     }
+
+    private static Color ScaledRgb(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
     private void AddText(TextMesh t, int seq)
     {

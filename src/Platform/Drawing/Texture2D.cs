@@ -126,11 +126,21 @@ public sealed class Sprite
     public float PixelsPerUnit { get; }
     public string Name { get; set; }
 
+    /// <summary>
+    /// How bright the picture is drawn: 1 as painted; k multiplies its colour, clipped at white (up to
+    /// 2 times), so a brighter frame of an animation needs no picture of its own.
+    /// </summary>
+    public float Brightness { get; init; } = 1f;
+
     /// <summary>Size in world units at a scale of 1.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 
     /// <summary>Texture coordinates of the rect: (u0, v0) top left, (u1, v1) bottom right.</summary>
     public Rect Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
+
+    /// <summary>The same part of the same texture drawn <paramref name="brightness"/> times as bright.</summary>
+    public Sprite Brightened(float brightness, string? name = null) =>
+        new(Texture, Rect, Pivot, PixelsPerUnit) { Name = name ?? Name, Brightness = brightness };
 
     public override string ToString() => $"Sprite '{Name}' {Rect}";
 }

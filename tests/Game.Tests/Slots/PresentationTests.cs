@@ -61,6 +61,32 @@ public sealed class PresentationTests
         }
     }
 
+    [Fact]
+    public void A_winning_symbol_pulses_brighter_and_back_on_its_own_picture()
+    {
+        var run = new SlotRun();
+        var slots = run.Slots;
+        slots.LineCount = 10;
+        run.SpinTo(topRowAndV);
+        run.StepUntilStopped();
+        var still = slots.Icons[Plum].Sprite!;
+        var top = slots.Reels[0].SlotOrder[^1].Sprite!.GetComponent<SpriteRenderer>()!;
+        var renderer = new FrameRenderer();
+        var levels = new List<float>();
+        var added = 0;
+        for (var f = 0; f < 2 * 64; f++)
+        {
+            run.Step();
+            var shown = top.Sprite!;
+            Assert.Same(still.Texture, shown.Texture);
+            if (levels.Count == 0 || levels[^1] != shown.Brightness) levels.Add(shown.Brightness);
+            foreach (var c in renderer.Build(run.World).Commands)
+                if (c.Blend == BlendMode.Additive && ReferenceEquals(c.Texture, still.Texture)) added++;
+        }
+        Assert.Equal(new[] { 1.12f, 1.25f, 1.38f, 1.25f, 1.12f, 1f }, levels.Take(6));
+        Assert.True(added > 0, "no brightened frame was drawn");
+    }
+
     public static TheoryData<PayoutOrder, int, int> PaySides => new()
     {
         // side, line index (10 and up start at the right), run length
