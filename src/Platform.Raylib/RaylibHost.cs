@@ -65,6 +65,7 @@ public sealed class RaylibHost : IDisposable
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        CHeap.KeepFreedTop(64 << 20);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
         if (!Raylib.IsWindowReady())
@@ -323,7 +324,7 @@ public sealed class RaylibHost : IDisposable
     }
 }
 
-/// <summary>Hands the C heap's free pages back to the system where the C library can (glibc); elsewhere nothing.</summary>
+/// <summary>Tunes when the C heap hands its free pages back to the system, where the C library can (glibc); elsewhere nothing.</summary>
 internal static partial class CHeap
 {
     private static bool unavailable;
@@ -341,6 +342,31 @@ internal static partial class CHeap
         }
     }
 
+    /// <summary>
+    /// Keeps up to <paramref name="bytes"/> freed at the top of the C heap instead of handing it back
+    /// at every free. The software renderer frees and takes back megabytes each frame; returned and
+    /// faulted in again, they cost about a millisecond a frame. <see cref="Trim"/> still returns them
+    /// at a scene change.
+    /// </summary>
+    public static void KeepFreedTop(int bytes)
+    {
+        if (unavailable || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = MallocOption(TrimThreshold, bytes);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+        }
+    }
+
+    // glibc's M_TRIM_THRESHOLD.
+    private const int TrimThreshold = -1;
+
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallocOption(int option, int value);
 }
