@@ -19,6 +19,9 @@ public sealed class ClearTiles
     // Quads smaller than this on screen (design units squared) are drawn whole.
     private const float MinQuadArea = 48 * 48;
 
+    // A quad is split only when at least one in this many of the tiles it covers is clear.
+    private const int MinClearShare = 4;
+
     // How far a quad may be from a parallelogram (design units) and still be split exactly.
     private const float ShapeTolerance = 1e-3f;
 
@@ -85,7 +88,7 @@ public sealed class ClearTiles
 
     /// <summary>
     /// The pieces of the quad a, b, c, d (in drawing order) that lie over tiles that are not clear,
-    /// each row's run of such tiles as one quad. False when the quad is better drawn whole: nothing
+    /// each row's run of such tiles as one quad. False when the quad is better drawn whole: little
     /// to leave out, or a shape or mapping that cannot be split exactly (not a parallelogram,
     /// texture coordinates not along the picture's axes or outside it, colours that differ).
     /// </summary>
@@ -116,15 +119,14 @@ public sealed class ClearTiles
         var across = new Axis(x0, x1, Columns);
         var down = new Axis(y0, y1, Rows);
 
-        var anyClear = false;
-        var anyShown = false;
+        var clearCells = 0;
         for (var r = 0; r < down.Cells; r++)
         for (var k = 0; k < across.Cells; k++)
-        {
-            if (IsClear(across.Tile(k), down.Tile(r))) anyClear = true;
-            else anyShown = true;
-        }
-        if (!anyClear) return false;
+            if (IsClear(across.Tile(k), down.Tile(r))) clearCells++;
+        // Every piece costs the rasterizer a setup of its own: a few clear tiles are cheaper drawn.
+        var cells = down.Cells * across.Cells;
+        if (clearCells * MinClearShare < cells) return false;
+        var anyShown = clearCells < cells;
 
         // Along the screen's axes, rows meet on lines of one exact coordinate, so runs of different
         // lengths still meet without cracks; turned, only whole tiles share their corners exactly.

@@ -22,8 +22,8 @@ public sealed class ClearTilesTests
         return rgba;
     }
 
-    // Opaque everywhere but a clear hole of texels 64..191 x 48..143.
-    private static byte[] Holed() => Picture(256, 192, (0, 0, 256, 48), (0, 144, 256, 192), (0, 48, 64, 144), (192, 48, 256, 144));
+    // Opaque everywhere but a clear hole of texels 32..223 x 32..159.
+    private static byte[] Holed() => Picture(256, 192, (0, 0, 256, 32), (0, 160, 256, 192), (0, 32, 32, 160), (224, 32, 256, 160));
 
     // A ring of clear around an opaque middle, a clear corner and a lone texel in an otherwise clear band.
     private static byte[] Mixed() => Picture(256, 192, (80, 64, 176, 128), (0, 0, 32, 16), (140, 170, 141, 171));
@@ -36,8 +36,8 @@ public sealed class ClearTilesTests
         for (var row = 0; row < tiles.Rows; row++)
         for (var column = 0; column < tiles.Columns; column++)
         {
-            // The hole's edge tiles touch an opaque texel with their ring, so only 5..10 x 4..7 are clear.
-            var expected = column is >= 5 and <= 10 && row is >= 4 and <= 7;
+            // The hole's edge tiles touch an opaque texel with their ring, so only 3..12 x 3..8 are clear.
+            var expected = column is >= 3 and <= 12 && row is >= 3 and <= 8;
             Assert.True(expected == tiles.IsClear(column, row), $"tile {column},{row}");
         }
         Assert.Null(ClearTiles.For(100, 256, new byte[100 * 256 * 4]));
@@ -124,7 +124,8 @@ public sealed class ClearTilesTests
         skewedUv[1].Uv += new Vector2(0.05f, 0);
         var outside = Quad(-20, 0, 256, 192, 0, 1f, false, false);
         var tiny = Quad(0, 0, 256, 192, 0, 0.1f, false, false);
-        foreach (var q in new[] { bent, tinted, skewedUv, outside, tiny })
+        var mostlyShown = Quad(0, 0, 256, 64, 0, 1f, false, false);
+        foreach (var q in new[] { bent, tinted, skewedUv, outside, tiny, mostlyShown })
             Assert.False(tiles.TrySplit(q[0], q[1], q[2], q[3], out _));
     }
 
