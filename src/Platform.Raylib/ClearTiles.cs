@@ -22,6 +22,9 @@ public sealed class ClearTiles
     // A quad is split only when at least one in this many of the tiles it covers is clear.
     private const int MinClearShare = 4;
 
+    // At most this many pieces per quad.
+    public const int MaxPieces = 96;
+
     // How far a quad may be from a parallelogram (design units) and still be split exactly.
     private const float ShapeTolerance = 1e-3f;
 
@@ -119,15 +122,6 @@ public sealed class ClearTiles
         var across = new Axis(x0, x1, Columns);
         var down = new Axis(y0, y1, Rows);
 
-        var clearCells = 0;
-        for (var r = 0; r < down.Cells; r++)
-        for (var k = 0; k < across.Cells; k++)
-            if (IsClear(across.Tile(k), down.Tile(r))) clearCells++;
-        // Every piece costs the rasterizer a setup of its own: a few clear tiles are cheaper drawn.
-        var cells = down.Cells * across.Cells;
-        if (clearCells * MinClearShare < cells) return false;
-        var anyShown = clearCells < cells;
-
         // Along the screen's axes, rows meet on lines of one exact coordinate, so runs of different
         // lengths still meet without cracks; turned, only whole tiles share their corners exactly.
         var ap = a.Position;
@@ -136,6 +130,26 @@ public sealed class ClearTiles
         var dp = d.Position;
         var axisAligned = (ap.Y == bp.Y && dp.Y == cp.Y && ap.X == dp.X && bp.X == cp.X)
                           || (ap.X == bp.X && dp.X == cp.X && ap.Y == dp.Y && bp.Y == cp.Y);
+
+        // Every piece costs the rasterizer a setup of its own (on the drawing thread): a few clear
+        // tiles, or very many pieces (a turned picture goes tile by tile), are cheaper drawn whole.
+        var clearCells = 0;
+        var pieceCount = 0;
+        for (var r = 0; r < down.Cells; r++)
+        {
+            var y = down.Tile(r);
+            var previousShown = false;
+            for (var k = 0; k < across.Cells; k++)
+            {
+                var shown = !IsClear(across.Tile(k), y);
+                if (!shown) clearCells++;
+                else if (!axisAligned || !previousShown) pieceCount++;
+                previousShown = shown;
+            }
+        }
+        var cells = down.Cells * across.Cells;
+        if (clearCells * MinClearShare < cells || pieceCount > MaxPieces) return false;
+        var anyShown = clearCells < cells;
         pieces = new Pieces(this, a, b, c, d, xAlongAb, across, down, merge: axisAligned, empty: !anyShown);
         return true;
     }

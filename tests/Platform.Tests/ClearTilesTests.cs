@@ -125,7 +125,8 @@ public sealed class ClearTilesTests
         var outside = Quad(-20, 0, 256, 192, 0, 1f, false, false);
         var tiny = Quad(0, 0, 256, 192, 0, 0.1f, false, false);
         var mostlyShown = Quad(0, 0, 256, 64, 0, 1f, false, false);
-        foreach (var q in new[] { bent, tinted, skewedUv, outside, tiny, mostlyShown })
+        // Turned, the holed picture would go tile by tile: more pieces than it is worth.
+        foreach (var q in new[] { bent, tinted, skewedUv, outside, tiny, mostlyShown, whole })
             Assert.False(tiles.TrySplit(q[0], q[1], q[2], q[3], out _));
     }
 
