@@ -34,7 +34,7 @@ public sealed unsafe class RaylibDrawer : IDisposable
     public void UnloadCollected() => textures.Collect(frame, long.MaxValue);
 
     /// <summary>Uploads a picture now, ahead of the frame that first draws it.</summary>
-    public void Preload(Texture2D texture) => textures.Get(texture, frame);
+    public void Preload(Texture2D texture) => textures.Get(texture, frame, out _);
 
     public void Draw(DrawList list, Letterbox box)
     {
@@ -61,7 +61,7 @@ public sealed unsafe class RaylibDrawer : IDisposable
                     Raylib.ClearBackground(Rl(c.Color.WithAlpha(1f)));
                     break;
                 case DrawCommandKind.Triangles:
-                    DrawTriangles(c.Texture, vertices.Slice(c.VertexStart, c.VertexCount));
+                    DrawTriangles(c.Texture, c.Blend, vertices.Slice(c.VertexStart, c.VertexCount));
                     break;
                 case DrawCommandKind.Text:
                     DrawText(c, box.Scale);
@@ -112,9 +112,12 @@ public sealed unsafe class RaylibDrawer : IDisposable
 
     // Everything goes through rlgl's quad mode, as raylib's own shapes do: switching draw modes
     // resets the batch's texture, and triangles become quads whose last corner repeats.
-    private void DrawTriangles(Texture2D? texture, ReadOnlySpan<DrawVertex> vs)
+    private void DrawTriangles(Texture2D? texture, BlendMode blend, ReadOnlySpan<DrawVertex> vs)
     {
-        var id = texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(texture, frame);
+        ClearTiles? tiles = null;
+        var id = texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(texture, frame, out tiles);
+        // Blended, a clear texel leaves the screen as it was, so a quad's clear tiles need not be drawn.
+        if (blend != BlendMode.Alpha) tiles = null;
         const int Chunk = 6 * 512;
         for (var start = 0; start < vs.Length; start += Chunk)
         {
@@ -130,10 +133,24 @@ public sealed unsafe class RaylibDrawer : IDisposable
                 if (i + 5 < end && SameVertex(vs[i + 3], vs[i]) && SameVertex(vs[i + 4], vs[i + 2]))
                 {
                     // Two triangles (a, b, c) (a, c, d) of one quad.
-                    Vertex(vs[i]);
-                    Vertex(vs[i + 1]);
-                    Vertex(vs[i + 2]);
-                    Vertex(vs[i + 5]);
+                    if (tiles is not null && tiles.TrySplit(vs[i], vs[i + 1], vs[i + 2], vs[i + 5], out var pieces))
+                    {
+                        while (pieces.MoveNext())
+                        {
+                            Rlgl.CheckRenderBatchLimit(4);
+                            Vertex(pieces.A);
+                            Vertex(pieces.B);
+                            Vertex(pieces.C);
+                            Vertex(pieces.D);
+                        }
+                    }
+                    else
+                    {
+                        Vertex(vs[i]);
+                        Vertex(vs[i + 1]);
+                        Vertex(vs[i + 2]);
+                        Vertex(vs[i + 5]);
+                    }
                     i += 6;
                 }
                 else
@@ -276,6 +293,7 @@ public sealed unsafe class RaylibDrawer : IDisposable
             public int Height;
             public FilterMode Filter;
             public long LastUsed;
+            public ClearTiles? Tiles;
         }
 
         private readonly Dictionary<int, Entry> entries = new();
@@ -285,12 +303,18 @@ public sealed unsafe class RaylibDrawer : IDisposable
         public long Uploads;
         public long UploadedPixels;
 
-        public uint Get(Texture2D t, long frame)
+        public uint Get(Texture2D t, long frame, out ClearTiles? tiles)
         {
             if (!entries.TryGetValue(t.Id, out var e))
             {
+                tiles = null;
                 if (!t.HasPixels) return Rlgl.GetTextureIdDefault();
-                e = new Entry { Source = new WeakReference<Texture2D>(t), Texture = Upload(t), Version = t.Version, Width = t.Width, Height = t.Height, Filter = t.Filter };
+                e = new Entry
+                {
+                    Source = new WeakReference<Texture2D>(t), Texture = Upload(t), Version = t.Version, Width = t.Width, Height = t.Height, Filter = t.Filter,
+                    // Mapped while the pixels are still here: a finished picture lets go of them below.
+                    Tiles = t.IsOpaque ? null : ClearTiles.For(t.Width, t.Height, t.Pixels),
+                };
                 Uploads++;
                 UploadedPixels += (long)t.Width * t.Height;
                 Configure(e.Texture, t.Filter);
@@ -305,6 +329,9 @@ public sealed unsafe class RaylibDrawer : IDisposable
             {
                 fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Texture, p);
                 e.Version = t.Version;
+                // In place: a picture that changes often allocates nothing. One that turned opaque keeps a map with no clear tile.
+                if (e.Tiles is not null) e.Tiles.Update(t.Pixels);
+                else if (!t.IsOpaque) e.Tiles = ClearTiles.For(t.Width, t.Height, t.Pixels);
                 Uploads++;
                 UploadedPixels += (long)t.Width * t.Height;
             }
@@ -314,6 +341,7 @@ public sealed unsafe class RaylibDrawer : IDisposable
                 e.Filter = t.Filter;
             }
             e.LastUsed = frame;
+            tiles = e.Tiles;
             return e.Texture.Id;
         }
 

@@ -144,15 +144,25 @@ public sealed partial class SlotArt
 
     // ----- machine -----
 
+    // The backdrop only ever shows through the frame's reel window (128..672 x 64..352), so its
+    // picture covers just the window and a margin under the gold trim, in screen pixels: every
+    // full-screen layer costs software rendering as much as the next. Its sides are whole units at
+    // 40 px a unit, so the corners land on whole screen pixels as the full-screen picture's did.
+    private const int BackdropLeft = 120, BackdropTop = 40, BackdropWidth = 560, BackdropHeight = 320;
+
+    /// <summary>Where the backdrop's sprite is pinned so that its picture lands where it was drawn (the screen's centre, 400 x 240).</summary>
+    private static Vector2 BackdropPivot => new((400f - BackdropLeft) / BackdropWidth, (BackdropTop + BackdropHeight - 240f) / BackdropHeight);
+
     private static Texture2D DrawBackground(bool freeSpins)
     {
-        var c = new ImageCanvas(800, 480);
-        c.Fill(new Path().AddRect(0, 0, 800, 480), freeSpins ? Down(0, 480, "#0B3C8C", "#041436") : Down(0, 480, "#5B1142", "#1E0620"));
+        const float X = BackdropLeft, Y = BackdropTop;
+        var c = new ImageCanvas(BackdropWidth, BackdropHeight);
+        c.Fill(new Path().AddRect(-X, -Y, 800, 480), freeSpins ? Down(-Y, 480 - Y, "#0B3C8C", "#041436") : Down(-Y, 480 - Y, "#5B1142", "#1E0620"));
         // Reel columns behind the symbols.
         for (var r = 0; r < 5; r++)
         {
             var x = 400 + 40 * (-5.5f + r * 2.75f);
-            c.Fill(Round(x - 50, 60, 100, 296, 8), freeSpins ? Down(60, 356, "#E3F2FD", "#90CAF9") : Down(60, 356, "#FFF8E7", "#F1D9A8"));
+            c.Fill(Round(x - 50 - X, 60 - Y, 100, 296, 8), freeSpins ? Down(60 - Y, 356 - Y, "#E3F2FD", "#90CAF9") : Down(60 - Y, 356 - Y, "#FFF8E7", "#F1D9A8"));
         }
         return c.ToTexture(freeSpins ? "free spin background" : "background");
     }

@@ -96,8 +96,8 @@ public sealed partial class SlotArt
         SymbolFrames = new Sprite[symbolCount][];
         for (var i = 0; i < symbolCount; i++) SymbolFrames[i] = PulseFrames(symbols[i]);
 
-        Background = Sprite(background.Result, UiPixelsPerUnit, "background");
-        FreeSpinBackground = Sprite(freeSpinBackground.Result, UiPixelsPerUnit, "free spin background");
+        Background = Sprite(background.Result, UiPixelsPerUnit, "background", BackdropPivot);
+        FreeSpinBackground = Sprite(freeSpinBackground.Result, UiPixelsPerUnit, "free spin background", BackdropPivot);
         Frame = Sprite(frame.Result, UiPixelsPerUnit, "frame");
         LineBox = DrawLineBox();
 
