@@ -91,7 +91,7 @@ public sealed class ClearTiles
 
     /// <summary>
     /// The pieces of the quad a, b, c, d (in drawing order) that lie over tiles that are not clear,
-    /// each row's run of such tiles as one quad. False when the quad is better drawn whole: little
+    /// each row's run of such tiles as one quad (on the screen's axes, and over alike rows at once). False when the quad is better drawn whole: little
     /// to leave out, or a shape or mapping that cannot be split exactly (not a parallelogram,
     /// texture coordinates not along the picture's axes or outside it, colours that differ).
     /// </summary>
@@ -201,6 +201,7 @@ public sealed class ClearTiles
         private readonly Axis down;
         private readonly bool merge;
         private int row;
+        private int bandEnd;
         private int cell;
         private DrawVertex p0, p1, p2, p3;
 
@@ -216,6 +217,7 @@ public sealed class ClearTiles
             this.down = down;
             this.merge = merge;
             row = empty ? down.Cells : 0;
+            bandEnd = 0;
             cell = 0;
             p0 = p1 = p2 = p3 = default;
         }
@@ -231,6 +233,8 @@ public sealed class ClearTiles
             if (tiles is null) return false;
             while (row < down.Cells)
             {
+                // Rows alike (above and below a frame's window, say) make one band of tall pieces.
+                if (bandEnd <= row) bandEnd = merge ? BandEnd(row) : row + 1;
                 var y = down.Tile(row);
                 while (cell < across.Cells && tiles.IsClear(across.Tile(cell), y)) cell++;
                 if (cell < across.Cells)
@@ -238,13 +242,31 @@ public sealed class ClearTiles
                     var start = cell++;
                     if (merge)
                         while (cell < across.Cells && !tiles.IsClear(across.Tile(cell), y)) cell++;
-                    Emit(across.Edge(start), across.Edge(cell), down.Edge(row), down.Edge(row + 1));
+                    Emit(across.Edge(start), across.Edge(cell), down.Edge(row), down.Edge(bandEnd));
                     return true;
                 }
-                row++;
+                row = bandEnd;
                 cell = 0;
             }
             return false;
+        }
+
+        private readonly int BandEnd(int from)
+        {
+            var end = from + 1;
+            var first = down.Tile(from);
+            while (end < down.Cells && SameRow(first, down.Tile(end))) end++;
+            return end;
+        }
+
+        private readonly bool SameRow(int one, int other)
+        {
+            for (var k = 0; k < across.Cells; k++)
+            {
+                var column = across.Tile(k);
+                if (tiles.IsClear(column, one) != tiles.IsClear(column, other)) return false;
+            }
+            return true;
         }
 
         // (s0..s1) along the picture's x, (t0..t1) along its y.

@@ -107,6 +107,17 @@ public sealed class ClearTilesTests
     }
 
     [Fact]
+    public void Alike_rows_make_one_band_so_a_frame_round_a_hole_is_four_pieces()
+    {
+        var tiles = ClearTiles.For(256, 192, Holed())!;
+        var quad = Quad(0, 0, 256, 192, 0, 2f, false, false);
+        Assert.True(tiles.TrySplit(quad[0], quad[1], quad[2], quad[3], out var pieces));
+        var count = 0;
+        while (pieces.MoveNext()) count++;
+        Assert.Equal(4, count);
+    }
+
+    [Fact]
     public void A_quad_over_clear_tiles_only_gives_no_piece_and_one_in_doubt_is_drawn_whole()
     {
         var clear = ClearTiles.For(256, 192, new byte[256 * 192 * 4])!;
