@@ -16,8 +16,9 @@ public sealed class ClearTiles
     /// <summary>Smaller pictures are not worth a map: they cover too little of the screen.</summary>
     public const int MinSide = 128;
 
-    // Quads smaller than this on screen (design units squared) are drawn whole.
-    private const float MinQuadArea = 48 * 48;
+    // Quads smaller than this on screen (design units squared) are drawn whole: every piece is
+    // triangle setup on the drawing thread, while what it saves is spread over the raster threads.
+    private const float MinQuadArea = 160 * 160;
 
     // A quad is split only when at least one in this many of the tiles it covers is clear.
     private const int MinClearShare = 4;
