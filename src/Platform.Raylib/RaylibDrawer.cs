@@ -312,8 +312,8 @@ public sealed unsafe class RaylibDrawer : IDisposable
                 e = new Entry
                 {
                     Source = new WeakReference<Texture2D>(t), Texture = Upload(t), Version = t.Version, Width = t.Width, Height = t.Height, Filter = t.Filter,
-                    // Mapped while the pixels are still here: a finished picture lets go of them below.
-                    Tiles = t.IsOpaque ? null : ClearTiles.For(t.Width, t.Height, t.Pixels),
+                    // Mapped while the pixels are still here (a finished picture lets go of them below), unless its maker did.
+                    Tiles = t.IsOpaque ? null : t.ClearTiles ?? ClearTiles.For(t.Width, t.Height, t.Pixels),
                 };
                 Uploads++;
                 UploadedPixels += (long)t.Width * t.Height;

@@ -86,8 +86,7 @@ public sealed class RaylibHost : IDisposable
         world.Renderer = w => drawer.Draw(renderer.Build(w), letterbox);
         // Frames go on while the next scene's pictures are drawn, and they reach the screen a few a frame.
         world.PrepareScenesInBackground = true;
-        world.PreloadPicture = Preload;
-        world.ActiveSceneChanged += (_, _) => preloadStarted = false;
+        world.PreloadPicture = drawer.Preload;
         world.ActiveSceneChanged += (_, _) =>
         {
             // A change frame already long (the machine's first opening) leaves it to a later frame.
@@ -102,21 +101,6 @@ public sealed class RaylibHost : IDisposable
     private static readonly TimeSpan longChangeFrame = TimeSpan.FromMilliseconds(40);
     private long frameStarted;
     private int memoryReturnDue;
-
-    private bool preloadStarted;
-
-    private void Preload(Texture2D picture)
-    {
-        if (!preloadStarted)
-        {
-            // The next scene is made: the canvases and copies its making left are garbage. Collected
-            // alongside the frames, before the screen's copies of its pictures are added, they do not
-            // stack up into the process's peak.
-            preloadStarted = true;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-        }
-        drawer!.Preload(picture);
-    }
 
     /// <summary>
     /// At a scene change, the frame that may be long: the left scene's pictures and the copies of

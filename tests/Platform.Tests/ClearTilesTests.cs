@@ -107,6 +107,23 @@ public sealed class ClearTilesTests
     }
 
     [Fact]
+    public void A_finished_picture_brings_its_map_and_loses_it_once_changed()
+    {
+        var canvas = new ImageCanvas(256, 192);
+        canvas.FillRect(0, 0, 256, 32, Color.White);
+        var holed = canvas.ToTexture("holed");
+        Assert.NotNull(holed.ClearTiles);
+        Assert.True(holed.ClearTiles!.IsClear(5, 6));
+        holed.SetPixel(90, 100, Color.White);
+        holed.Apply();
+        Assert.Null(holed.ClearTiles);
+
+        var full = new ImageCanvas(256, 192);
+        full.FillRect(0, 0, 256, 192, Color.White);
+        Assert.Null(full.ToTexture("full").ClearTiles);
+    }
+
+    [Fact]
     public void Alike_rows_make_one_band_so_a_frame_round_a_hole_is_four_pieces()
     {
         var tiles = ClearTiles.For(256, 192, Holed())!;

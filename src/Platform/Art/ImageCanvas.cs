@@ -389,8 +389,16 @@ public sealed class ImageCanvas
     }
 
     /// <summary>The finished picture as a texture, marked so that a screen may let go of its pixels once uploaded.</summary>
-    public Texture2D ToTexture(string name = "") =>
-        new(Width, Height, ToRgba8()) { Name = name, ReleasePixelsAfterUpload = true, IsOpaque = AllOpaque() };
+    public Texture2D ToTexture(string name = "")
+    {
+        var rgba = ToRgba8();
+        var opaque = AllOpaque();
+        return new Texture2D(Width, Height, rgba)
+        {
+            Name = name, ReleasePixelsAfterUpload = true, IsOpaque = opaque,
+            ClearTiles = opaque ? null : Platform.ClearTiles.For(Width, Height, rgba),
+        };
+    }
 
     private bool AllOpaque()
     {

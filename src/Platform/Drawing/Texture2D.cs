@@ -43,6 +43,12 @@ public sealed class Texture2D
     /// <summary>Every pixel fully opaque, so the picture is drawn without blending (far cheaper in software rendering).</summary>
     public bool IsOpaque { get; set; }
 
+    /// <summary>
+    /// Its clear tiles, mapped where the picture was made (a worker) so that the frame uploading it
+    /// need not; null when not mapped, and again once its pixels change.
+    /// </summary>
+    public ClearTiles? ClearTiles { get; set; }
+
     /// <summary>Called by a screen after uploading a picture marked <see cref="ReleasePixelsAfterUpload"/>.</summary>
     public void ReleasePixels()
     {
@@ -63,6 +69,7 @@ public sealed class Texture2D
     public void Apply()
     {
         if (!HasPixels) throw new InvalidOperationException($"{this}: a picture whose pixels were let go of cannot change");
+        ClearTiles = null;
         Version++;
     }
 

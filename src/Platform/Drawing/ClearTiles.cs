@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tamber.Platform.RaylibBackend;
+namespace Tamber.Platform;
 
 /// <summary>
 /// Which square tiles of a picture are fully transparent, so that a quad showing the picture can
