@@ -134,8 +134,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
                     for (var i = 0; i < a.Font.GlyphCount; i++)
                     {
                         var g = a.Font.Glyphs[i];
-                        var adv = g.AdvanceX > 0 ? g.AdvanceX : a.Font.Recs[i].Width + g.OffsetX;
-                        Record(table, wide, g.Value, adv / (float)a.Font.BaseSize);
+                        Record(table, wide, g, a.Font.Recs[i].Width, a.Font.BaseSize);
                     }
                     // The built-in font is drawn with raylib's usual spacing of a tenth of the size.
                     spacingPerSize = 0.1f;
@@ -148,10 +147,12 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 
         private readonly object metricsGate = new();
 
-        private static void Record(float[] table, Dictionary<int, float> wide, int codepoint, float perSize)
+        /// <summary>A glyph's advance per pixel of size; one without an advance of its own moves on by its width.</summary>
+        private static void Record(float[] table, Dictionary<int, float> wide, in GlyphInfo g, float width, int size)
         {
-            if (codepoint is >= 0 and < 256) table[codepoint] = perSize;
-            else wide[codepoint] = perSize;
+            var perSize = (g.AdvanceX > 0 ? g.AdvanceX : width + g.OffsetX) / (float)size;
+            if (g.Value is >= 0 and < 256) table[g.Value] = perSize;
+            else wide[g.Value] = perSize;
         }
 
         /// <summary>
@@ -173,8 +174,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             for (var i = 0; i < codepoints.Length; i++)
             {
                 var g = glyphs[i];
-                var adv = g.AdvanceX > 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
-                Record(table, wide, g.Value, adv / (float)ReferenceSize);
+                Record(table, wide, g, g.Image.Width, ReferenceSize);
             }
             Raylib.UnloadFontData(glyphs, codepoints.Length);
             return true;

@@ -313,18 +313,7 @@ internal static partial class CHeap
 {
     private static bool unavailable;
 
-    public static void Trim()
-    {
-        if (unavailable || !OperatingSystem.IsLinux()) return;
-        try
-        {
-            _ = MallocTrim(0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            unavailable = true;
-        }
-    }
+    public static void Trim() => Call(() => MallocTrim(0));
 
     /// <summary>
     /// Keeps up to <paramref name="bytes"/> freed at the top of the C heap instead of handing it back
@@ -332,12 +321,14 @@ internal static partial class CHeap
     /// faulted in again, they cost about a millisecond a frame. <see cref="Trim"/> still returns them
     /// at a scene change.
     /// </summary>
-    public static void KeepFreedTop(int bytes)
+    public static void KeepFreedTop(int bytes) => Call(() => MallocOption(TrimThreshold, bytes));
+
+    private static void Call(Func<int> call)
     {
         if (unavailable || !OperatingSystem.IsLinux()) return;
         try
         {
-            _ = MallocOption(TrimThreshold, bytes);
+            _ = call();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -135,23 +135,23 @@ public sealed class ClearTiles
         // Every piece costs the rasterizer a setup of its own (on the drawing thread): a few clear
         // tiles, or very many pieces (a turned picture goes tile by tile), are cheaper drawn whole.
         var clearCells = 0;
-        var pieceCount = 0;
         for (var r = 0; r < down.Cells; r++)
         {
             var y = down.Tile(r);
-            var previousShown = false;
             for (var k = 0; k < across.Cells; k++)
-            {
-                var shown = !IsClear(across.Tile(k), y);
-                if (!shown) clearCells++;
-                else if (!axisAligned || !previousShown) pieceCount++;
-                previousShown = shown;
-            }
+                if (IsClear(across.Tile(k), y)) clearCells++;
         }
         var cells = down.Cells * across.Cells;
-        if (clearCells * MinClearShare < cells || pieceCount > MaxPieces) return false;
-        var anyShown = clearCells < cells;
-        pieces = new Pieces(this, a, b, c, d, xAlongAb, across, down, merge: axisAligned, empty: !anyShown);
+        if (clearCells * MinClearShare < cells) return false;
+        pieces = new Pieces(this, a, b, c, d, xAlongAb, across, down, merge: axisAligned, empty: clearCells == cells);
+        // Counted on a copy, exactly as they will be made.
+        var count = 0;
+        for (var copy = pieces; copy.MoveNext();)
+            if (++count > MaxPieces)
+            {
+                pieces = default;
+                return false;
+            }
         return true;
     }
 
