@@ -66,6 +66,8 @@ public sealed class RaylibHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         CHeap.KeepFreedTop(64 << 20);
+        // Before the renderer starts its threads: each would take an arena of its own.
+        CHeap.LimitArenas(2);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
         if (!Raylib.IsWindowReady())
@@ -323,6 +325,13 @@ internal static partial class CHeap
     /// </summary>
     public static void KeepFreedTop(int bytes) => Call(() => MallocOption(TrimThreshold, bytes));
 
+    /// <summary>
+    /// Lets at most <paramref name="count"/> arenas serve all threads. glibc gives threads arenas of
+    /// their own up to eight a core; each keeps the pages it once used, so the renderer's and the art
+    /// workers' threads held several megabytes apart that a shared arena reuses.
+    /// </summary>
+    public static void LimitArenas(int count) => Call(() => MallocOption(ArenaMax, count));
+
     private static void Call(Func<int> call)
     {
         if (unavailable || !OperatingSystem.IsLinux()) return;
@@ -336,8 +345,9 @@ internal static partial class CHeap
         }
     }
 
-    // glibc's M_TRIM_THRESHOLD.
+    // glibc's M_TRIM_THRESHOLD and M_ARENA_MAX.
     private const int TrimThreshold = -1;
+    private const int ArenaMax = -8;
 
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
