@@ -173,6 +173,26 @@ public partial class PrizeWheel : Control
         }
     }
 
+    /// <summary>
+    /// Within this distance of the centre (in the control's pixels) the turning panel's opaque face
+    /// hides the background sprite, so it is not drawn there; 0 draws it whole.
+    /// </summary>
+    public float BackgroundCoveredRadius
+    {
+        get => backgroundCoveredRadius;
+        set => SetAndInvalidate(ref backgroundCoveredRadius, value);
+    }
+
+    /// <summary>Beyond this distance of the centre the background sprite is clear and is not drawn.</summary>
+    public float BackgroundClearRadius
+    {
+        get => backgroundClearRadius;
+        set => SetAndInvalidate(ref backgroundClearRadius, value);
+    }
+
+    private float backgroundCoveredRadius;
+    private float backgroundClearRadius = float.PositiveInfinity;
+
     public Color BackgroundColor
     {
         get => backgroundColor;
@@ -439,6 +459,8 @@ public partial class PrizeWheel : Control
         var rect = new Rect(0, 0, Width, Height);
         // The layer applies the opacity when it draws.
         if (sprite.IsSliced) data.AddSlicedSprite(a, sprite, rect, backgroundColor);
+        else if (BackgroundCoveredRadius > 0 || float.IsFinite(BackgroundClearRadius))
+            RingCells.Add(data, a, sprite, rect, backgroundColor, rect.Size * 0.5f, BackgroundCoveredRadius, BackgroundClearRadius);
         else data.AddSprite(a, sprite, rect, backgroundColor);
     }
 
