@@ -460,7 +460,7 @@ public partial class PrizeWheel : Control
         // The layer applies the opacity when it draws.
         if (sprite.IsSliced) data.AddSlicedSprite(a, sprite, rect, backgroundColor);
         else if (BackgroundCoveredRadius > 0 || float.IsFinite(BackgroundClearRadius))
-            RingCells.Add(data, a, sprite, rect, backgroundColor, rect.Size * 0.5f, BackgroundCoveredRadius, BackgroundClearRadius);
+            RingCells.Add(data, a, sprite, rect, backgroundColor, rect.Size * 0.5f, BackgroundCoveredRadius, BackgroundClearRadius, turned: false);
         else data.AddSprite(a, sprite, rect, backgroundColor);
     }
 

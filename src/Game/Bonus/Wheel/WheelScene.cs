@@ -107,6 +107,7 @@ public static class WheelScene
         // The face is a disc on a square picture: turned, the square would be drawn whole.
         face.Centre = new Vector2(WheelArt.RimSize / 2f);
         face.OuterRadius = art.FaceRadii.Clear;
+        face.Turns = true;
         for (var k = 0; k < WheelArt.Prizes.Length; k++)
         {
             var (description, value, icon) = WheelArt.Prizes[k];
