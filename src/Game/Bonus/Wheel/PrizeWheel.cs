@@ -43,6 +43,8 @@ public partial class PrizeWheel : Control
     private bool limitRotation;
     private float minRotationAngle;
     private float maxRotationAngle;
+    private float backgroundCoveredRadius;
+    private float backgroundClearRadius = float.PositiveInfinity;
     private int scrollWheelAmount = 2;
     private bool scrollWithArrowKeys;
     private bool invertLRArrowKeys;
@@ -189,9 +191,6 @@ public partial class PrizeWheel : Control
         get => backgroundClearRadius;
         set => SetAndInvalidate(ref backgroundClearRadius, value);
     }
-
-    private float backgroundCoveredRadius;
-    private float backgroundClearRadius = float.PositiveInfinity;
 
     public Color BackgroundColor
     {
