@@ -84,6 +84,14 @@ public sealed class HorseRaceArt
 
     // ----- scenery -----
 
+    /// <summary>
+    /// Rows of the sky picture that are painted. The track covers the view from 2.05 units under its
+    /// top, which is row 41 of the half-size sky; the rows below are left clear, so the screen, which
+    /// leaves out clear tiles of a big picture, pays for a band above the track instead of a whole sky.
+    /// Row 47 is the first clear one: the tiles from row 48 on and the texel ring round them are clear.
+    /// </summary>
+    public const int SkyPaintedRows = 47;
+
     // Half size: the sky is soft and is stretched to the view.
     private static Texture2D DrawSky()
     {
@@ -100,6 +108,7 @@ public sealed class HorseRaceArt
         for (var x = 0; x <= 400; x += 20) hills.LineTo(x, 62 + 8 * MathF.Sin(x * 0.03f) + 5 * MathF.Sin(x * 0.011f + 1));
         hills.LineTo(400, 240).Close();
         c.FillPath(hills, Hex("#3B1840"));
+        c.Pixels[(SkyPaintedRows * c.Width)..].Clear();
         return c.ToTexture("race sky");
     }
 

@@ -43,6 +43,8 @@ public partial class PrizeWheel : Control
     private bool limitRotation;
     private float minRotationAngle;
     private float maxRotationAngle;
+    private float backgroundCoveredRadius;
+    private float backgroundClearRadius = float.PositiveInfinity;
     private int scrollWheelAmount = 2;
     private bool scrollWithArrowKeys;
     private bool invertLRArrowKeys;
@@ -171,6 +173,23 @@ public partial class PrizeWheel : Control
             backgroundSprite = value;
             Invalidate();
         }
+    }
+
+    /// <summary>
+    /// Within this distance of the centre (in the control's pixels) the turning panel's opaque face
+    /// hides the background sprite, so it is not drawn there; 0 draws it whole.
+    /// </summary>
+    public float BackgroundCoveredRadius
+    {
+        get => backgroundCoveredRadius;
+        set => SetAndInvalidate(ref backgroundCoveredRadius, value);
+    }
+
+    /// <summary>Beyond this distance of the centre the background sprite is clear and is not drawn.</summary>
+    public float BackgroundClearRadius
+    {
+        get => backgroundClearRadius;
+        set => SetAndInvalidate(ref backgroundClearRadius, value);
     }
 
     public Color BackgroundColor
@@ -439,6 +458,8 @@ public partial class PrizeWheel : Control
         var rect = new Rect(0, 0, Width, Height);
         // The layer applies the opacity when it draws.
         if (sprite.IsSliced) data.AddSlicedSprite(a, sprite, rect, backgroundColor);
+        else if (BackgroundCoveredRadius > 0 || float.IsFinite(BackgroundClearRadius))
+            RingCells.Add(data, a, sprite, rect, backgroundColor, rect.Size * 0.5f, BackgroundCoveredRadius, BackgroundClearRadius, turned: false);
         else data.AddSprite(a, sprite, rect, backgroundColor);
     }
 

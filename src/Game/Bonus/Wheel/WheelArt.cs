@@ -33,6 +33,10 @@ public sealed class WheelArt
     };
 
     public SpriteAtlas Atlas { get; }
+
+    /// <summary>Rings of the round pictures, from their centres in their own pixels (see <see cref="Radii"/>).</summary>
+    public (float Opaque, float Clear) FaceRadii { get; }
+    public (float Opaque, float Clear) RimRadii { get; }
     public AudioClip Tick { get; }
     public AudioClip Prize { get; }
     public AudioClip Whoosh { get; }
@@ -64,10 +68,32 @@ public sealed class WheelArt
         Whoosh = Synth.Note(new Tone { Wave = Waveform.Noise, Frequency = 1, Duration = 0.45f, Volume = 0.5f, Envelope = new Envelope(0.08f, 0.3f, 0.2f, 0.1f) })
             .LowPass(900, 2600).Normalize(0.5f).ToClip("wheel whoosh");
         items.Add(("background", background.Result, default));
+        FaceRadii = Radii(face.Result);
+        RimRadii = Radii(rim.Result);
         items.Add(("face", face.Result, default));
         items.Add(("rim", rim.Result, default));
         foreach (var t in icons) items.Add((t.Result.Icon, t.Result.Item2, default));
         Atlas = SpriteAtlas.Pack("wheel atlas", items);
+    }
+
+    /// <summary>
+    /// How far from the picture's centre it is opaque, and beyond which it is clear, as the screen
+    /// samples it at its own size: filtering reads texels up to one and a half texels away.
+    /// </summary>
+    public static (float Opaque, float Clear) Radii(ImageCanvas c)
+    {
+        var pixels = c.Pixels;
+        var centre = new Vector2(c.Width / 2f, c.Height / 2f);
+        float nearestSeeThrough = float.PositiveInfinity, farthestPainted = 0;
+        for (var y = 0; y < c.Height; y++)
+        for (var x = 0; x < c.Width; x++)
+        {
+            var a = pixels[y * c.Width + x].A;
+            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), centre);
+            if (a != 255) nearestSeeThrough = MathF.Min(nearestSeeThrough, d);
+            if (a != 0) farthestPainted = MathF.Max(farthestPainted, d);
+        }
+        return (MathF.Max(0, nearestSeeThrough - 1.5f), farthestPainted + 1.5f);
     }
 
     private static Paint Down(float y0, float y1, string top, string bottom) =>

@@ -33,10 +33,13 @@ public static class WheelScene
         gui.DefaultAtlas = art.Atlas;
         gui.RenderCamera = camera;
 
-        var background = gui.AddControl<SpriteControl>("Background");
+        var background = gui.AddControl<RingSpriteControl>("Background");
         background.SpriteName = "background";
         background.Size = new Vector2(Screen.Width, Screen.Height);
         background.IsInteractive = false;
+        // Where the wheel's rim is opaque the backdrop never shows.
+        background.Centre = WheelCentre;
+        background.InnerRadius = art.RimRadii.Opaque;
 
         var wheel = BuildWheel(gui, art);
 
@@ -94,10 +97,17 @@ public static class WheelScene
         wheel.RelativePosition = WheelCentre - new Vector2(WheelArt.RimSize / 2f);
         wheel.Size = new Vector2(WheelArt.RimSize);
         wheel.BackgroundSprite = "rim";
+        // The rim's middle lies under the turning face's opaque disc; its corners are clear.
+        wheel.BackgroundCoveredRadius = art.FaceRadii.Opaque;
+        wheel.BackgroundClearRadius = art.RimRadii.Clear;
         wheel.GameObject.AddComponent<AudioSource>().Clip = art.Tick;
 
-        var face = wheel.AddControl<SpriteControl>("Face");
+        var face = wheel.AddControl<RingSpriteControl>("Face");
         face.SpriteName = "face";
+        // The face is a disc on a square picture: turned, the square would be drawn whole.
+        face.Centre = new Vector2(WheelArt.RimSize / 2f);
+        face.OuterRadius = art.FaceRadii.Clear;
+        face.Turns = true;
         for (var k = 0; k < WheelArt.Prizes.Length; k++)
         {
             var (description, value, icon) = WheelArt.Prizes[k];

@@ -190,6 +190,40 @@ public sealed class RacePartsTests
     }
 
     [Fact]
+    public void The_sky_is_painted_wherever_the_camera_sees_above_the_track_and_clear_below_its_band()
+    {
+        var run = new RaceRun();
+        run.Pick(0);
+        run.StepSeconds(6);
+        var cam = run.World.MainCamera()!;
+        Assert.True(cam.Transform.Position.X > HorseRaceScene.CameraStartX, "the camera has moved with the race");
+        var sky = run.World.Find("Background")!.GetComponent<SpriteRenderer>()!;
+        var skyPicture = sky.Sprite!.Texture;
+        var piece = run.World.Find("Track Piece 1")!.GetComponent<SpriteRenderer>()!;
+        var piecePicture = piece.Sprite!.Texture;
+
+        // The track hides what lies under its first fully opaque row.
+        var firstOpaqueRow = Enumerable.Range(0, piecePicture.Height)
+            .First(y => Enumerable.Range(0, piecePicture.Width).All(x => piecePicture.GetPixel(x, y).A >= 1f));
+        var trackTop = piece.Bounds.Max.Y - firstOpaqueRow / HorseRaceArt.PixelsPerUnit;
+        var viewTop = cam.Transform.Position.Y + cam.OrthographicSize;
+        var viewLeft = cam.Transform.Position.X - cam.OrthographicSize * Screen.Width / Screen.Height;
+        var box = sky.Bounds;
+        Assert.True(box.Min.X <= viewLeft && box.Max.X >= viewLeft + 2 * cam.OrthographicSize * Screen.Width / Screen.Height && box.Max.Y >= viewTop, "the sky spans the view");
+
+        // Every sky texel that filtering reads for a point of the view above the track is opaque.
+        var rowsPerUnit = skyPicture.Height / box.Size.Y;
+        var lowest = (int)MathF.Floor((box.Max.Y - trackTop) * rowsPerUnit + 0.5f);
+        for (var row = 0; row <= Math.Min(lowest, skyPicture.Height - 1); row++)
+        for (var x = 0; x < skyPicture.Width; x += 7)
+            Assert.True(skyPicture.GetPixel(x, row).A >= 1f, $"sky texel {x},{row} shows above the track");
+        // Below its band the sky is clear, so the screen leaves that part of it out.
+        Assert.True(lowest < HorseRaceArt.SkyPaintedRows);
+        for (var row = HorseRaceArt.SkyPaintedRows; row < skyPicture.Height; row += 5)
+            Assert.Equal(0f, skyPicture.GetPixel(skyPicture.Width / 2, row).A);
+    }
+
+    [Fact]
     public void Sphere2_edge_cases()
     {
         var c = new Circle(new Vector2(1, 2), 2);
