@@ -92,6 +92,9 @@ public static class ShellScenes
         camera.Orthographic = true;
         camera.OrthographicSize = 6f;
         camera.BackgroundColor = SlotArt.Plum;
+        // Both scenes lay their opaque backdrop over the whole design first: a clear under it would
+        // only cost the rasterizer a full-screen fill.
+        camera.ClearFlags = CameraClearFlags.Nothing;
     }
 
     private static CanvasImage AddImage(World world, GameObject canvas, string name, Rect rect, Texture2D texture) =>

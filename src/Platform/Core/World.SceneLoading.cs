@@ -36,6 +36,10 @@ public sealed partial class World
     /// <summary>How long one frame may spend handing the next scene's pictures to the screen.</summary>
     public TimeSpan PreloadBudget { get; set; } = TimeSpan.FromMilliseconds(2);
 
+    // Milliseconds a picture's pixel has taken to hand over lately: a picture that would overrun the
+    // frame's budget waits for the next frame instead of making this one long.
+    private double preloadMsPerPixel;
+
     /// <summary>Requests a load at the end of this frame. Unknown names are logged and refused.</summary>
     public bool LoadScene(string name)
     {
@@ -114,10 +118,21 @@ public sealed partial class World
     {
         // At least one a frame, so a spent budget still moves on.
         var started = Stopwatch.GetTimestamp();
-        while (p.Preloaded < p.Pictures.Count)
+        var budgetMs = PreloadBudget.TotalMilliseconds;
+        for (var first = true; p.Preloaded < p.Pictures.Count; first = false)
         {
-            preload(p.Pictures[p.Preloaded++]);
-            if (p.Preloaded < p.Pictures.Count && Stopwatch.GetElapsedTime(started) >= PreloadBudget) return false;
+            var picture = p.Pictures[p.Preloaded];
+            var pixels = (double)picture.Width * picture.Height;
+            if (!first && Stopwatch.GetElapsedTime(started).TotalMilliseconds + pixels * preloadMsPerPixel >= budgetMs) return false;
+            var before = Stopwatch.GetTimestamp();
+            preload(picture);
+            p.Preloaded++;
+            // Small pictures cost mostly the call; the large ones tell the rate.
+            if (pixels >= 128 * 128)
+            {
+                var rate = Stopwatch.GetElapsedTime(before).TotalMilliseconds / pixels;
+                preloadMsPerPixel = preloadMsPerPixel == 0 ? rate : (preloadMsPerPixel + rate) / 2;
+            }
         }
         return true;
     }

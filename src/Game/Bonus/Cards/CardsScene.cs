@@ -11,7 +11,9 @@ namespace Tamber.Game.Bonus.Cards;
 public static class CardsScene
 {
     public const string Name = "Blackjack";
-    public const int CardLayer = 0;
+    // A layer of the cards' own: the player record parked off-screen by the machine stays on the
+    // default layer, and no camera here draws it (its texts would bake font atlases no one sees).
+    public const int CardLayer = 11;
     public const int TableLayer = 9;
     public const int UiLayer = 10;
 
@@ -61,6 +63,9 @@ public static class CardsScene
         tc.OrthographicSize = Screen.Height / 2f / CardArt.UiPixelsPerUnit;
         tc.Depth = -1;
         tc.BackgroundColor = CardArt.Plum;
+        // The table picture is opaque and covers the whole design, so a clear under it would only
+        // cost the rasterizer a full-screen fill.
+        tc.ClearFlags = CameraClearFlags.Nothing;
         tc.CullingMask = 1 << TableLayer;
         var table = world.CreateObject("Table");
         table.Layer = TableLayer;

@@ -221,6 +221,37 @@ public sealed class CardGameTests
     }
 
     [Fact]
+    public void Nothing_is_drawn_off_screen_not_even_the_player_record_the_machine_parked()
+    {
+        var run = new CardsRun(1000, realSlots: true);
+        Assert.NotNull(run.User); // parked far above the table, on the default layer
+        Step(run, 20);
+        run.Guess("red");
+        var list = new FrameRenderer().Build(run.World);
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var vertices = list.Vertices;
+        Assert.Contains(list.Commands.ToArray(), c => c.Kind == DrawCommandKind.Text);
+        foreach (var c in list.Commands)
+        {
+            if (c.Kind == DrawCommandKind.Text)
+            {
+                // A text far off the screen would still have its font atlas made in the window.
+                Assert.True(screen.Contains(c.Position), $"text '{c.Text}' drawn at {c.Position}");
+            }
+            else if (c.Kind == DrawCommandKind.Triangles)
+            {
+                Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+                foreach (var v in vertices.Slice(c.VertexStart, c.VertexCount))
+                {
+                    min = Vector2.Min(min, v.Position);
+                    max = Vector2.Max(max, v.Position);
+                }
+                Assert.True(screen.Overlaps(Rect.MinMax(min.X, min.Y, max.X, max.Y)), $"'{c.Texture?.Name}' drawn off the screen at {min}");
+            }
+        }
+    }
+
+    [Fact]
     public void Missing_scene_objects_are_reported_and_the_game_goes_on()
     {
         var run = new CardsRun(1000, alter: w =>
