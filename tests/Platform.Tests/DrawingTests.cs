@@ -379,6 +379,32 @@ public sealed class FrameRendererTests
 
 public sealed class DrawingValueTests
 {
+    // Design area 800 x 480; a 20-unit line of ten letters reaches about 200 units right of its start.
+    [Theory]
+    [InlineData(100f, 100f, 0f, true)]
+    [InlineData(-150f, 100f, 0f, true)]   // starts left of the screen, its end shows
+    [InlineData(100f, 475f, 0f, true)]    // its top row shows at the bottom edge
+    [InlineData(100f, 1000f, 0f, false)]  // parked below the screen
+    [InlineData(900f, 100f, 0f, false)]
+    [InlineData(-500f, 100f, 0f, false)]
+    [InlineData(100f, -80f, 0f, false)]
+    [InlineData(850f, 100f, 90f, true)]   // turned about a point just off the right edge, it may reach back in
+    [InlineData(100f, 1000f, 45f, false)]
+    public void Text_is_drawn_only_where_it_can_show(float x, float y, float rotation, bool drawn)
+    {
+        var list = new DrawList();
+        list.AddText("TEN LETTER", 0, 10, new Vector2(x, y), 20f, rotation, false, Color.White, DrawList.FullScreen);
+        Assert.Equal(drawn ? 1 : 0, list.Commands.Length);
+    }
+
+    [Fact]
+    public void Text_outside_its_clip_is_left_out()
+    {
+        var list = new DrawList();
+        list.AddText("IN VIEW", 0, 7, new Vector2(100, 100), 20f, 0f, false, Color.White, new Rect(500, 300, 100, 100));
+        Assert.Equal(0, list.Commands.Length);
+    }
+
     [Theory]
     [InlineData("#FF8000", 1f, 128 / 255f, 0f, 1f)]
     [InlineData("#ff800080", 1f, 128 / 255f, 0f, 128 / 255f)]

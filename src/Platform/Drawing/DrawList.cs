@@ -144,6 +144,9 @@ public sealed class DrawList
         Rect clip, int depth = 0)
     {
         if (length <= 0 || size <= 0) return;
+        // Text wholly out of sight (the machine parks its player record below the screen in every
+        // scene) is left out: drawing it would still make the window bake a font atlas for its size.
+        if (!MayShow(length, position, size, rotation, Rect.Intersect(clip, FullScreen))) return;
         ref var c = ref NextCommand();
         c.Kind = DrawCommandKind.Text;
         c.Text = text;
@@ -156,6 +159,21 @@ public sealed class DrawList
         c.Color = color;
         c.Clip = clip;
         c.Depth = depth;
+    }
+
+    /// <summary>
+    /// Whether a line of text from <paramref name="position"/> (its top left, turned about it) can
+    /// reach into <paramref name="visible"/>: a generous box, as no glyph is wider than one and a half
+    /// times the size nor reaches further than a size above or two below.
+    /// </summary>
+    private static bool MayShow(int length, Vector2 position, float size, float rotation, Rect visible)
+    {
+        if (visible.IsEmpty) return false;
+        var reach = (length * 1.5f + 2f) * size;
+        var box = rotation == 0
+            ? new Rect(position.X - size, position.Y - size, reach, size * 3f)
+            : new Rect(position.X - reach, position.Y - reach, reach * 2f, reach * 2f);
+        return box.Overlaps(visible);
     }
 
     /// <summary>Appends another list's commands (and their vertices) after this one's.</summary>
