@@ -12,7 +12,7 @@ public static class CardsScene
 {
     public const string Name = "Blackjack";
     // A layer of the cards' own: the player record parked off-screen by the machine stays on the
-    // default layer, and no camera here draws it (its texts would bake font atlases no one sees).
+    // default layer, and no camera here draws any of it.
     public const int CardLayer = 11;
     public const int TableLayer = 9;
     public const int UiLayer = 10;
