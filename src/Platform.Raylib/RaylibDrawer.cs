@@ -17,12 +17,22 @@ public sealed unsafe class RaylibDrawer : IDisposable
 
     private readonly RaylibFonts fonts;
     private readonly TextureCache textures = new();
+    private readonly Occlusion occlusion = new();
+    private readonly Func<Texture2D, ClearTiles?> tilesOf;
     private long frame;
     private Rect currentScissor;
     private bool scissorOn;
     private BlendMode currentBlend;
 
-    public RaylibDrawer(RaylibFonts fonts) => this.fonts = fonts;
+    public RaylibDrawer(RaylibFonts fonts)
+    {
+        this.fonts = fonts;
+        tilesOf = t =>
+        {
+            textures.Get(t, frame, out var tiles);
+            return tiles;
+        };
+    }
 
     public int UploadedTextures => textures.Count;
 
@@ -47,8 +57,11 @@ public sealed unsafe class RaylibDrawer : IDisposable
         scissorOn = false;
         currentBlend = BlendMode.Alpha;
         var vertices = list.Vertices;
+        occlusion.Find(list, box, tilesOf);
+        var index = -1;
         foreach (ref readonly var c in list.Commands)
         {
+            index++;
             var clip = Rect.Intersect(c.Clip, DrawList.FullScreen);
             if (clip.IsEmpty) continue;
             SetScissor(box.ToWindow(clip));
@@ -61,7 +74,7 @@ public sealed unsafe class RaylibDrawer : IDisposable
                     Raylib.ClearBackground(Rl(c.Color.WithAlpha(1f)));
                     break;
                 case DrawCommandKind.Triangles:
-                    DrawTriangles(c.Texture, c.Blend, vertices.Slice(c.VertexStart, c.VertexCount));
+                    DrawTriangles(index, c.Texture, c.Blend, vertices.Slice(c.VertexStart, c.VertexCount));
                     break;
                 case DrawCommandKind.Text:
                     DrawText(c, box.Scale);
@@ -112,7 +125,7 @@ public sealed unsafe class RaylibDrawer : IDisposable
 
     // Everything goes through rlgl's quad mode, as raylib's own shapes do: switching draw modes
     // resets the batch's texture, and triangles become quads whose last corner repeats.
-    private void DrawTriangles(Texture2D? texture, BlendMode blend, ReadOnlySpan<DrawVertex> vs)
+    private void DrawTriangles(int command, Texture2D? texture, BlendMode blend, ReadOnlySpan<DrawVertex> vs)
     {
         ClearTiles? tiles = null;
         var id = texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(texture, frame, out tiles);
@@ -135,21 +148,11 @@ public sealed unsafe class RaylibDrawer : IDisposable
                     // Two triangles (a, b, c) (a, c, d) of one quad.
                     if (tiles is not null && tiles.TrySplit(vs[i], vs[i + 1], vs[i + 2], vs[i + 5], out var pieces))
                     {
-                        while (pieces.MoveNext())
-                        {
-                            Rlgl.CheckRenderBatchLimit(4);
-                            Vertex(pieces.A);
-                            Vertex(pieces.B);
-                            Vertex(pieces.C);
-                            Vertex(pieces.D);
-                        }
+                        while (pieces.MoveNext()) Visible(command, pieces.A, pieces.B, pieces.C, pieces.D);
                     }
                     else
                     {
-                        Vertex(vs[i]);
-                        Vertex(vs[i + 1]);
-                        Vertex(vs[i + 2]);
-                        Vertex(vs[i + 5]);
+                        Visible(command, vs[i], vs[i + 1], vs[i + 2], vs[i + 5]);
                     }
                     i += 6;
                 }
@@ -165,6 +168,27 @@ public sealed unsafe class RaylibDrawer : IDisposable
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+    }
+
+    // The parts of a quad that later drawing does not paint over.
+    private void Visible(int command, in DrawVertex a, in DrawVertex b, in DrawVertex c, in DrawVertex d)
+    {
+        if (occlusion.TryCut(command, a, b, c, d, out var visible))
+        {
+            for (var k = 0; k + 3 < visible.Length; k += 4)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Vertex(visible[k]);
+                Vertex(visible[k + 1]);
+                Vertex(visible[k + 2]);
+                Vertex(visible[k + 3]);
+            }
+            return;
+        }
+        Vertex(a);
+        Vertex(b);
+        Vertex(c);
+        Vertex(d);
     }
 
     private static bool SameVertex(in DrawVertex a, in DrawVertex b) => a.Position == b.Position && a.Uv == b.Uv && a.Color == b.Color;

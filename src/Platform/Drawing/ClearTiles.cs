@@ -7,7 +7,9 @@ namespace Tamber.Platform;
 /// leave them out: a software rasterizer pays for every covered pixel, blended or not, and big
 /// pictures (a machine frame round its window) are often mostly clear. A tile counts as clear only
 /// when the texel ring around it is clear too, as bilinear filtering at its edge reads one texel
-/// beyond it; so skipping it changes no pixel under alpha blending.
+/// beyond it; so skipping it changes no pixel under alpha blending. Tiles that are fully opaque
+/// (ring included) are mapped too, merged into a few rectangles: what the picture hides of what
+/// was drawn before it.
 /// </summary>
 public sealed class ClearTiles
 {
@@ -29,7 +31,18 @@ public sealed class ClearTiles
     // How far a quad may be from a parallelogram (design units) and still be split exactly.
     private const float ShapeTolerance = 1e-3f;
 
+    /// <summary>At most this many opaque rectangles are kept, the largest.</summary>
+    public const int MaxOpaqueAreas = 8;
+
+    // Smaller opaque rectangles (in tiles) hide too little to be worth a test.
+    private const int MinOpaqueTiles = 4;
+
     private readonly bool[] clear;
+    private readonly bool[] opaque;
+    private readonly Rect[] opaqueAreas = new Rect[MaxOpaqueAreas];
+    // The runs of opaque tiles open in the rows swept so far: first column, end column, first row.
+    private readonly (int From, int To, int Row)[] openRuns;
+    private readonly (int From, int To, int Row)[] nextRuns;
 
     private ClearTiles(int width, int height)
     {
@@ -38,6 +51,9 @@ public sealed class ClearTiles
         Columns = (width + TileSize - 1) / TileSize;
         Rows = (height + TileSize - 1) / TileSize;
         clear = new bool[Columns * Rows];
+        opaque = new bool[Columns * Rows];
+        openRuns = new (int, int, int)[(Columns + 1) / 2];
+        nextRuns = new (int, int, int)[(Columns + 1) / 2];
     }
 
     public int Width { get; }
@@ -49,6 +65,17 @@ public sealed class ClearTiles
     public bool AnyClear { get; private set; }
 
     public bool IsClear(int column, int row) => clear[row * Columns + column];
+
+    /// <summary>Whether the tile and the texel ring round it are fully opaque.</summary>
+    public bool IsOpaque(int column, int row) => opaque[row * Columns + column];
+
+    /// <summary>
+    /// Rectangles of opaque tiles in texels (x, y, width, height; rows from the top), the largest
+    /// first: a quad showing one of them with full alpha paints every pixel there fully opaque.
+    /// </summary>
+    public ReadOnlySpan<Rect> OpaqueAreas => opaqueAreas.AsSpan(0, OpaqueAreaCount);
+
+    public int OpaqueAreaCount { get; private set; }
 
     /// <summary>The map of a picture big enough to matter, or null for a small one.</summary>
     public static ClearTiles? For(int width, int height, ReadOnlySpan<byte> rgba)
@@ -67,27 +94,86 @@ public sealed class ClearTiles
         for (var row = 0; row < Rows; row++)
         for (var column = 0; column < Columns; column++)
         {
-            var isClear = AllClear(rgba, column * TileSize - 1, row * TileSize - 1, (column + 1) * TileSize, (row + 1) * TileSize);
+            var (isClear, isOpaque) = Classify(rgba, column * TileSize - 1, row * TileSize - 1, (column + 1) * TileSize, (row + 1) * TileSize);
             clear[row * Columns + column] = isClear;
+            opaque[row * Columns + column] = isOpaque;
             any |= isClear;
         }
         AnyClear = any;
+        MapOpaqueAreas();
     }
 
     // Texels x0..x1, y0..y1 inclusive, clamped to the picture as the sampler clamps.
-    private bool AllClear(ReadOnlySpan<byte> rgba, int x0, int y0, int x1, int y1)
+    private (bool Clear, bool Opaque) Classify(ReadOnlySpan<byte> rgba, int x0, int y0, int x1, int y1)
     {
         x0 = Math.Max(x0, 0);
         y0 = Math.Max(y0, 0);
         x1 = Math.Min(x1, Width - 1);
         y1 = Math.Min(y1, Height - 1);
+        bool allClear = true, allOpaque = true;
         for (var y = y0; y <= y1; y++)
         {
             var i = (y * Width + x0) * 4 + 3;
             for (var x = x0; x <= x1; x++, i += 4)
-                if (rgba[i] != 0) return false;
+            {
+                var alpha = rgba[i];
+                allClear &= alpha == 0;
+                allOpaque &= alpha == 255;
+            }
+            if (!allClear && !allOpaque) return (false, false);
         }
-        return true;
+        return (allClear, allOpaque);
+    }
+
+    // Each row's runs of opaque tiles, stacked with the same run in the rows below into one rectangle.
+    private void MapOpaqueAreas()
+    {
+        OpaqueAreaCount = 0;
+        var open = 0;
+        for (var row = 0; row <= Rows; row++)
+        {
+            var next = 0;
+            var column = 0;
+            while (row < Rows && column < Columns)
+            {
+                while (column < Columns && !IsOpaque(column, row)) column++;
+                if (column == Columns) break;
+                var from = column;
+                while (column < Columns && IsOpaque(column, row)) column++;
+                var startRow = row;
+                for (var k = 0; k < open; k++)
+                    if (openRuns[k].From == from && openRuns[k].To == column)
+                    {
+                        startRow = openRuns[k].Row;
+                        openRuns[k].Row = -1;
+                        break;
+                    }
+                nextRuns[next++] = (from, column, startRow);
+            }
+            // Runs that did not go on into this row are finished rectangles.
+            for (var k = 0; k < open; k++)
+                if (openRuns[k].Row >= 0) Keep(openRuns[k].From, openRuns[k].To, openRuns[k].Row, row);
+            nextRuns.AsSpan(0, next).CopyTo(openRuns);
+            open = next;
+        }
+        opaqueAreas.AsSpan(0, OpaqueAreaCount).Sort(static (p, q) => (q.Width * q.Height).CompareTo(p.Width * p.Height));
+    }
+
+    private void Keep(int fromColumn, int toColumn, int fromRow, int toRow)
+    {
+        if ((toColumn - fromColumn) * (toRow - fromRow) < MinOpaqueTiles) return;
+        var x0 = fromColumn * TileSize;
+        var y0 = fromRow * TileSize;
+        var area = Rect.MinMax(x0, y0, Math.Min(toColumn * TileSize, Width), Math.Min(toRow * TileSize, Height));
+        if (OpaqueAreaCount < MaxOpaqueAreas)
+        {
+            opaqueAreas[OpaqueAreaCount++] = area;
+            return;
+        }
+        var smallest = 0;
+        for (var i = 1; i < MaxOpaqueAreas; i++)
+            if (opaqueAreas[i].Width * opaqueAreas[i].Height < opaqueAreas[smallest].Width * opaqueAreas[smallest].Height) smallest = i;
+        if (area.Width * area.Height > opaqueAreas[smallest].Width * opaqueAreas[smallest].Height) opaqueAreas[smallest] = area;
     }
 
     /// <summary>
