@@ -5,7 +5,7 @@ namespace Tamber.Platform;
 /// <summary>
 /// What later drawing in a frame paints over fully opaque, so that earlier quads can leave it out: a
 /// software rasterizer pays for every pixel it covers, even one painted over in the same frame (the
-/// race's pick panel over its track, the machine's frame over its backdrop). The hidden areas are
+/// race's pick panel over its track, the machine's symbols over the reels' backdrop). The hidden areas are
 /// kept on whole window pixels, inside what the later quad paints, and a quad is cut along them, so
 /// the pixels left out are exactly pixels painted over later: the frame looks the same.
 /// </summary>
