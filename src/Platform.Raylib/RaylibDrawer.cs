@@ -58,10 +58,10 @@ public sealed unsafe class RaylibDrawer : IDisposable
         currentBlend = BlendMode.Alpha;
         var vertices = list.Vertices;
         occlusion.Find(list, box, tilesOf);
-        var index = -1;
-        foreach (ref readonly var c in list.Commands)
+        var commands = list.Commands;
+        for (var index = 0; index < commands.Length; index++)
         {
-            index++;
+            ref readonly var c = ref commands[index];
             var clip = Rect.Intersect(c.Clip, DrawList.FullScreen);
             if (clip.IsEmpty) continue;
             SetScissor(box.ToWindow(clip));
@@ -143,7 +143,7 @@ public sealed unsafe class RaylibDrawer : IDisposable
             var i = start;
             while (i + 2 < end)
             {
-                if (i + 5 < end && SameVertex(vs[i + 3], vs[i]) && SameVertex(vs[i + 4], vs[i + 2]))
+                if (i + 5 < end && DrawVertex.StartsQuad(vs, i))
                 {
                     // Two triangles (a, b, c) (a, c, d) of one quad.
                     if (tiles is not null && tiles.TrySplit(vs[i], vs[i + 1], vs[i + 2], vs[i + 5], out var pieces))
@@ -190,8 +190,6 @@ public sealed unsafe class RaylibDrawer : IDisposable
         Vertex(c);
         Vertex(d);
     }
-
-    private static bool SameVertex(in DrawVertex a, in DrawVertex b) => a.Position == b.Position && a.Uv == b.Uv && a.Color == b.Color;
 
     private static void Vertex(in DrawVertex v)
     {

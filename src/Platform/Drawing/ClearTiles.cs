@@ -110,38 +110,19 @@ public sealed class ClearTiles
         y0 = Math.Max(y0, 0);
         x1 = Math.Min(x1, Width - 1);
         y1 = Math.Min(y1, Height - 1);
-        // A texel read as one little-endian word has its alpha in the top byte: OR-ed together the
-        // words say whether any alpha is set, AND-ed whether every alpha is full.
-        var texels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
-        uint any = 0, every = uint.MaxValue;
+        bool allClear = true, allOpaque = true;
         for (var y = y0; y <= y1; y++)
         {
-            var row = texels.Slice(y * Width + x0, x1 - x0 + 1);
-            var x = 0;
-            if (Vector.IsHardwareAccelerated && row.Length >= Vector<uint>.Count)
+            var i = (y * Width + x0) * 4 + 3;
+            for (var x = x0; x <= x1; x++, i += 4)
             {
-                var anyV = Vector<uint>.Zero;
-                var everyV = new Vector<uint>(uint.MaxValue);
-                for (; x <= row.Length - Vector<uint>.Count; x += Vector<uint>.Count)
-                {
-                    var v = new Vector<uint>(row[x..]);
-                    anyV |= v;
-                    everyV &= v;
-                }
-                for (var k = 0; k < Vector<uint>.Count; k++)
-                {
-                    any |= anyV[k];
-                    every &= everyV[k];
-                }
+                var alpha = rgba[i];
+                allClear &= alpha == 0;
+                allOpaque &= alpha == 255;
+                if (!allClear && !allOpaque) return (false, false);
             }
-            for (; x < row.Length; x++)
-            {
-                any |= row[x];
-                every &= row[x];
-            }
-            if ((any >> 24) != 0 && (every >> 24) != 0xFF) return (false, false);
         }
-        return ((any >> 24) == 0, (every >> 24) == 0xFF);
+        return (allClear, allOpaque);
     }
 
     // Each row's runs of opaque tiles, stacked with the same run in the rows below into one rectangle.

@@ -23,6 +23,15 @@ public struct DrawVertex
         Uv = uv;
         Color = color;
     }
+
+    /// <summary>
+    /// Whether the six vertices from <paramref name="start"/> are the two triangles (a, b, c) (a, c, d)
+    /// of one quad, as quads are added; its corners are then <c>start</c>, +1, +2 and +5.
+    /// </summary>
+    public static bool StartsQuad(ReadOnlySpan<DrawVertex> vertices, int start) =>
+        start + 5 < vertices.Length && Same(vertices[start + 3], vertices[start]) && Same(vertices[start + 4], vertices[start + 2]);
+
+    private static bool Same(in DrawVertex a, in DrawVertex b) => a.Position == b.Position && a.Uv == b.Uv && a.Color == b.Color;
 }
 
 /// <summary>

@@ -58,7 +58,7 @@ public sealed class Occlusion
             var vs = vertices.Slice(c.VertexStart, c.VertexCount);
             for (var i = 0; i + 5 < vs.Length;)
             {
-                if (!SameVertex(vs[i + 3], vs[i]) || !SameVertex(vs[i + 4], vs[i + 2]))
+                if (!DrawVertex.StartsQuad(vs, i))
                 {
                     i += 3;
                     continue;
@@ -168,8 +168,6 @@ public sealed class Occlusion
     }
 
     private static float AreaOf(Rect r) => r.IsEmpty ? 0f : r.Width * r.Height;
-
-    private static bool SameVertex(in DrawVertex a, in DrawVertex b) => a.Position == b.Position && a.Uv == b.Uv && a.Color == b.Color;
 
     /// <summary>
     /// A quad that is a rectangle on the screen's axes, with texture coordinates that are affine
