@@ -69,9 +69,7 @@ public sealed unsafe class RaylibDrawer : IDisposable
             switch (c.Kind)
             {
                 case DrawCommandKind.Clear:
-                    // A real clear under the scissor: far cheaper than a blended quad in software rendering.
-                    Rlgl.DrawRenderBatchActive();
-                    Raylib.ClearBackground(Rl(c.Color.WithAlpha(1f)));
+                    Clear(index, clip, c.Color, box);
                     break;
                 case DrawCommandKind.Triangles:
                     DrawTriangles(index, c.Texture, c.Blend, vertices.Slice(c.VertexStart, c.VertexCount));
@@ -88,6 +86,21 @@ public sealed unsafe class RaylibDrawer : IDisposable
         Rlgl.PopMatrix();
         Rlgl.EnableBackfaceCulling();
         if (frame % 300 == 0) textures.Collect(frame, 600);
+    }
+
+    // A real clear under the scissor: far cheaper than a blended quad in software rendering. Under a
+    // scissor it still costs a fill of its area, so only the parts that later drawing leaves showing.
+    private void Clear(int command, Rect clip, Color color, Letterbox box)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var rl = Rl(color.WithAlpha(1f));
+        foreach (var piece in occlusion.Uncovered(command, clip))
+        {
+            var window = box.ToWindow(piece);
+            if (window.IsEmpty) continue;
+            SetScissor(window);
+            Raylib.ClearBackground(rl);
+        }
     }
 
     private void SetScissor(Rect window)

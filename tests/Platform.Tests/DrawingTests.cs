@@ -444,6 +444,7 @@ public sealed class DrawingValueTests
     [Theory]
     [InlineData(800, 480, 1f, 0f, 0f)]
     [InlineData(1600, 960, 2f, 0f, 0f)]
+    [InlineData(1920, 1152, 2.4f, 0f, 0f)]
     [InlineData(1280, 720, 1.5f, 40f, 0f)]
     [InlineData(1280, 900, 1.6f, 0f, 66f)]
     [InlineData(400, 480, 0.5f, 0f, 120f)]

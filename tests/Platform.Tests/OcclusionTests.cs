@@ -95,6 +95,50 @@ public sealed class OcclusionTests
         else Assert.Equal(0, leftOut);
     }
 
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void A_clear_fills_only_what_later_quads_leave_showing(string name, int windowWidth, int windowHeight,
+        float panelX, float panelY, float scale, bool flipped, float panelAlpha, BlendMode blend)
+    {
+        var box = new Letterbox(windowWidth, windowHeight);
+        var panel = Panel();
+        var list = new DrawList();
+        var cleared = new Rect(20, 10, 700, 450);
+        list.AddClear(new Color(0.2f, 0.1f, 0.3f), cleared);
+        var panelRect = new Rect(panelX, panelY, PanelWidth * scale, PanelHeight * scale);
+        list.AddRect(panel, panelRect, flipped ? new Rect(1, 0, -1, 1) : new Rect(0, 0, 1, 1), new Color(1, 1, 1, panelAlpha), DrawList.FullScreen, blend: blend);
+        var label = new Rect(panelX + 40, panelY + 40, 60, 20);
+        list.AddRect(null, label, new Rect(0, 0, 1, 1), Color.White, DrawList.FullScreen);
+
+        var occlusion = new Occlusion();
+        occlusion.Find(list, box, t => t.ClearTiles);
+        var pieces = occlusion.Uncovered(0, cleared).ToArray().Select(box.ToWindow).ToArray();
+        var hidesPanel = blend == BlendMode.Opaque || (blend == BlendMode.Alpha && panelAlpha >= 1f);
+        var window = box.ToWindow(cleared);
+        var leftOut = 0;
+        for (var py = (int)window.YMin; py < (int)window.YMax; py++)
+        for (var px = (int)window.XMin; px < (int)window.XMax; px++)
+        {
+            var covers = pieces.Count(r => px >= r.XMin && px < r.XMax && py >= r.YMin && py < r.YMax);
+            Assert.True(covers <= 1, $"{name}: pixel {px},{py} cleared {covers} times");
+            if (covers == 1) continue;
+            leftOut++;
+            var at = box.ToDesign(new Vector2(px + 0.5f, py + 0.5f));
+            var paints = label.Contains(at)
+                         || (hidesPanel && (blend == BlendMode.Opaque ? panelRect.Contains(at) : PanelPaintsOpaque(panel, panelRect, flipped, at)));
+            Assert.True(paints, $"{name}: pixel {px},{py} left uncleared but not painted over");
+        }
+        Assert.True(leftOut > (hidesPanel ? 5000 : 1000), $"{name}: only {leftOut} pixels left uncleared");
+        foreach (var r in pieces) Assert.True(window.Contains(new Vector2(r.XMin, r.YMin)) && r.XMax <= window.XMax && r.YMax <= window.YMax, $"{name}: {r} outside the clear");
+
+        // Under an opaque backdrop nothing is cleared at all.
+        var covered = new DrawList();
+        covered.AddClear(Color.Black, cleared);
+        covered.AddRect(new Texture2D(8, 8) { IsOpaque = true }, DrawList.FullScreen, new Rect(0, 0, 1, 1), Color.White, DrawList.FullScreen);
+        occlusion.Find(covered, box, t => t.ClearTiles);
+        Assert.Equal(0, occlusion.Uncovered(0, cleared).Length);
+    }
+
     [Fact]
     public void A_quad_that_cannot_be_cut_exactly_is_drawn_whole()
     {

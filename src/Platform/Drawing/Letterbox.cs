@@ -14,8 +14,9 @@ public readonly struct Letterbox
         WindowWidth = Math.Max(1, windowWidth);
         WindowHeight = Math.Max(1, windowHeight);
         Scale = Math.Min((float)WindowWidth / Screen.Width, (float)WindowHeight / Screen.Height);
-        OffsetX = MathF.Floor((WindowWidth - Screen.Width * Scale) * 0.5f);
-        OffsetY = MathF.Floor((WindowHeight - Screen.Height * Scale) * 0.5f);
+        // Where the design fits exactly, the scale's rounding can leave a tiny negative bar: that is none.
+        OffsetX = MathF.Max(0f, MathF.Floor((WindowWidth - Screen.Width * Scale) * 0.5f + 1e-3f));
+        OffsetY = MathF.Max(0f, MathF.Floor((WindowHeight - Screen.Height * Scale) * 0.5f + 1e-3f));
     }
 
     public int WindowWidth { get; }

@@ -17,6 +17,9 @@ public sealed class Occlusion
     /// <summary>A quad is cut into at most this many pieces.</summary>
     public const int MaxPieces = 24;
 
+    /// <summary>A cleared rectangle is cut into at most this many: a piece costs no triangle setup.</summary>
+    public const int MaxClearPieces = 96;
+
     // Areas smaller than this (window pixels squared) hide too little to be worth their tests.
     private const float MinAreaPixels = 48 * 48;
 
@@ -28,8 +31,8 @@ public sealed class Occlusion
 
     private readonly (Rect Area, int Command)[] areas = new (Rect, int)[MaxAreas];
     private int count;
-    private Rect[] rects = new Rect[MaxPieces];
-    private Rect[] spare = new Rect[MaxPieces];
+    private Rect[] rects = new Rect[MaxClearPieces];
+    private Rect[] spare = new Rect[MaxClearPieces];
     private readonly DrawVertex[] pieces = new DrawVertex[4 * MaxPieces];
 
     /// <summary>The areas found by the last <see cref="Find"/>, in design units, with the command that paints each.</summary>
@@ -128,9 +131,41 @@ public sealed class Occlusion
         if (!any || a.Color != b.Color || a.Color != c.Color || a.Color != d.Color) return false;
         if (QuadMap.Of(a, b, c, d) is not { } map) return false;
 
+        var n = Cut(command, map.Bounds, MaxPieces, out var cut);
+        if (!cut) return false;
+        for (var k = 0; k < n; k++)
+        {
+            var r = rects[k];
+            pieces[4 * k] = map.At(r.XMin, r.YMin);
+            pieces[4 * k + 1] = map.At(r.XMax, r.YMin);
+            pieces[4 * k + 2] = map.At(r.XMax, r.YMax);
+            pieces[4 * k + 3] = map.At(r.XMin, r.YMax);
+        }
+        visible = pieces.AsSpan(0, 4 * n);
+        return true;
+    }
+
+    /// <summary>
+    /// The parts of <paramref name="rect"/>, filled by command <paramref name="command"/>, that later
+    /// commands do not paint over (none when all of it is hidden).
+    /// </summary>
+    public ReadOnlySpan<Rect> Uncovered(int command, Rect rect)
+    {
+        if (count == 0 || rect.IsEmpty)
+        {
+            rects[0] = rect;
+            return rects.AsSpan(0, rect.IsEmpty ? 0 : 1);
+        }
+        var n = Cut(command, rect, MaxClearPieces, out _);
+        return rects.AsSpan(0, n);
+    }
+
+    // Cuts bounds round the areas later commands paint, into rects; returns how many pieces are left.
+    private int Cut(int command, Rect bounds, int maxPieces, out bool cut)
+    {
         var n = 1;
-        rects[0] = map.Bounds;
-        var cut = false;
+        rects[0] = bounds;
+        cut = false;
         foreach (var (area, by) in Areas)
         {
             if (by <= command) continue;
@@ -140,7 +175,7 @@ public sealed class Occlusion
                 var r = rects[k];
                 var hidden = Rect.Intersect(r, area);
                 // Left whole when little is hidden, or when cutting would make too many pieces.
-                if (hidden.IsEmpty || (AreaOf(hidden) < MinHiddenArea && AreaOf(hidden) < AreaOf(r)) || kept + (n - k) + 3 > MaxPieces)
+                if (hidden.IsEmpty || (AreaOf(hidden) < MinHiddenArea && AreaOf(hidden) < AreaOf(r)) || kept + (n - k) + 3 > maxPieces)
                 {
                     spare[kept++] = r;
                     continue;
@@ -154,17 +189,7 @@ public sealed class Occlusion
             (rects, spare) = (spare, rects);
             n = kept;
         }
-        if (!cut) return false;
-        for (var k = 0; k < n; k++)
-        {
-            var r = rects[k];
-            pieces[4 * k] = map.At(r.XMin, r.YMin);
-            pieces[4 * k + 1] = map.At(r.XMax, r.YMin);
-            pieces[4 * k + 2] = map.At(r.XMax, r.YMax);
-            pieces[4 * k + 3] = map.At(r.XMin, r.YMax);
-        }
-        visible = pieces.AsSpan(0, 4 * n);
-        return true;
+        return n;
     }
 
     private static float AreaOf(Rect r) => r.IsEmpty ? 0f : r.Width * r.Height;
