@@ -283,7 +283,9 @@ public sealed unsafe class RaylibDrawer : IDisposable
 
     private static void Glyph(Vector2 origin, in Font font, int g, float pen, float k, bool rotated, float cos, float sin)
     {
-        var pad = font.GlyphPadding;
+        // Filtering reads at most one texel past a glyph's own rectangle and the atlas's padding round it
+        // is clear, so the quad stops one texel out: the clear rest would cost fill and change nothing.
+        var pad = Math.Min(font.GlyphPadding, 1);
         var info = font.Glyphs[g];
         var rec = font.Recs[g];
         var tw = (float)font.Texture.Width;
