@@ -17,8 +17,8 @@ public sealed class Occlusion
     /// <summary>A quad is cut into at most this many pieces.</summary>
     public const int MaxPieces = 24;
 
-    /// <summary>A cleared rectangle is cut into at most this many: a piece costs no triangle setup.</summary>
-    public const int MaxClearPieces = 96;
+    /// <summary>A cleared rectangle is cut into at most this many: a piece costs no triangle setup, but a clear of its own.</summary>
+    public const int MaxClearPieces = 32;
 
     // Areas smaller than this (window pixels squared) hide too little to be worth their tests.
     private const float MinAreaPixels = 48 * 48;
