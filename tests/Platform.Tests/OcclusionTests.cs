@@ -48,11 +48,7 @@ public sealed class OcclusionTests
         list.AddRect(backdrop, DrawList.FullScreen, new Rect(0, 0, 1, 1), new Color(0.5f, 0.5f, 0.5f), DrawList.FullScreen);
         var strip = new Texture2D(300, 40);
         list.AddRect(strip, new Rect(40, 130, 600, 80), new Rect(0.1f, 0, 0.8f, 1), Color.White, DrawList.FullScreen);
-        var panelRect = new Rect(panelX, panelY, PanelWidth * scale, PanelHeight * scale);
-        var uv = flipped ? new Rect(1, 0, -1, 1) : new Rect(0, 0, 1, 1);
-        list.AddRect(panel, panelRect, uv, new Color(1, 1, 1, panelAlpha), DrawList.FullScreen, blend: blend);
-        var label = new Rect(panelX + 40, panelY + 40, 60, 20);
-        list.AddRect(null, label, new Rect(0, 0, 1, 1), Color.White, DrawList.FullScreen);
+        var (panelRect, label) = AddPanelAndLabel(list, panel, panelX, panelY, scale, flipped, panelAlpha, blend);
 
         var occlusion = new Occlusion();
         occlusion.Find(list, box, t => t.ClearTiles);
@@ -105,10 +101,7 @@ public sealed class OcclusionTests
         var list = new DrawList();
         var cleared = new Rect(20, 10, 700, 450);
         list.AddClear(new Color(0.2f, 0.1f, 0.3f), cleared);
-        var panelRect = new Rect(panelX, panelY, PanelWidth * scale, PanelHeight * scale);
-        list.AddRect(panel, panelRect, flipped ? new Rect(1, 0, -1, 1) : new Rect(0, 0, 1, 1), new Color(1, 1, 1, panelAlpha), DrawList.FullScreen, blend: blend);
-        var label = new Rect(panelX + 40, panelY + 40, 60, 20);
-        list.AddRect(null, label, new Rect(0, 0, 1, 1), Color.White, DrawList.FullScreen);
+        var (panelRect, label) = AddPanelAndLabel(list, panel, panelX, panelY, scale, flipped, panelAlpha, blend);
 
         var occlusion = new Occlusion();
         occlusion.Find(list, box, t => t.ClearTiles);
@@ -137,6 +130,42 @@ public sealed class OcclusionTests
         covered.AddRect(new Texture2D(8, 8) { IsOpaque = true }, DrawList.FullScreen, new Rect(0, 0, 1, 1), Color.White, DrawList.FullScreen);
         occlusion.Find(covered, box, t => t.ClearTiles);
         Assert.Equal(0, occlusion.Uncovered(0, cleared).Length);
+    }
+
+    [Fact]
+    public void Many_hiding_squares_cut_a_quad_and_a_clear_into_no_more_than_their_caps()
+    {
+        var box = new Letterbox(800, 480);
+        var list = new DrawList();
+        list.AddClear(Color.Black, DrawList.FullScreen);
+        // See-through, so it hides nothing of the clear.
+        list.AddRect(null, DrawList.FullScreen, new Rect(0, 0, 1, 1), new Color(1, 1, 1, 0.5f), DrawList.FullScreen);
+        var squares = new List<Rect>();
+        var tile = new Texture2D(8, 8) { IsOpaque = true };
+        for (var row = 0; row < 4; row++)
+        for (var column = 0; column < 4; column++)
+        {
+            var square = new Rect(30 + column * 190, 20 + row * 115, 80, 80);
+            squares.Add(square);
+            list.AddRect(tile, square, new Rect(0, 0, 1, 1), Color.White, DrawList.FullScreen);
+        }
+        Assert.Equal(3, list.CommandCount);
+        var occlusion = new Occlusion();
+        occlusion.Find(list, box, _ => null);
+        var clearPieces = occlusion.Uncovered(0, DrawList.FullScreen).ToArray();
+        Assert.InRange(clearPieces.Length, 1, Occlusion.MaxClearPieces);
+        var v = list.Vertices.Slice(list.Commands[1].VertexStart, 6);
+        Assert.True(occlusion.TryCut(1, v[0], v[1], v[2], v[5], out var visible));
+        var quadPieces = Quads(visible).Select(Bounds).ToArray();
+        Assert.InRange(quadPieces.Length, 1, Occlusion.MaxPieces);
+        foreach (var pieces in new[] { clearPieces, quadPieces })
+            for (var y = 0; y < 480; y++)
+            for (var x = 0; x < 800; x++)
+            {
+                var at = new Vector2(x + 0.5f, y + 0.5f);
+                var covers = pieces.Count(r => r.Contains(at));
+                Assert.True(covers == 1 || (covers == 0 && squares.Any(q => q.Contains(at))), $"pixel {x},{y} drawn {covers} times");
+            }
     }
 
     [Fact]
@@ -184,6 +213,17 @@ public sealed class OcclusionTests
                 var cy = Math.Clamp(y, 0, 191);
                 Assert.Equal(255, rgba[(cy * 256 + cx) * 4 + 3]);
             }
+    }
+
+    // The panel (its picture flipped or not) and a plain label over it.
+    private static (Rect Panel, Rect Label) AddPanelAndLabel(DrawList list, Texture2D panel, float x, float y, float scale, bool flipped,
+        float alpha, BlendMode blend)
+    {
+        var rect = new Rect(x, y, PanelWidth * scale, PanelHeight * scale);
+        list.AddRect(panel, rect, flipped ? new Rect(1, 0, -1, 1) : new Rect(0, 0, 1, 1), new Color(1, 1, 1, alpha), DrawList.FullScreen, blend: blend);
+        var label = new Rect(x + 40, y + 40, 60, 20);
+        list.AddRect(null, label, new Rect(0, 0, 1, 1), Color.White, DrawList.FullScreen);
+        return (rect, label);
     }
 
     // Bilinear filtering reads the two texels either side of the sample point on each axis.

@@ -17,8 +17,8 @@ public sealed class Occlusion
     /// <summary>A quad is cut into at most this many pieces.</summary>
     public const int MaxPieces = 24;
 
-    /// <summary>A cleared rectangle is cut into at most this many: a piece costs no triangle setup, but a clear of its own.</summary>
-    public const int MaxClearPieces = 32;
+    /// <summary>A cleared rectangle is cut into at most this many: each piece is a clear of its own.</summary>
+    public const int MaxClearPieces = 16;
 
     // Areas smaller than this (window pixels squared) hide too little to be worth their tests.
     private const float MinAreaPixels = 48 * 48;
@@ -31,8 +31,8 @@ public sealed class Occlusion
 
     private readonly (Rect Area, int Command)[] areas = new (Rect, int)[MaxAreas];
     private int count;
-    private Rect[] rects = new Rect[MaxClearPieces];
-    private Rect[] spare = new Rect[MaxClearPieces];
+    private Rect[] rects = new Rect[Math.Max(MaxPieces, MaxClearPieces)];
+    private Rect[] spare = new Rect[Math.Max(MaxPieces, MaxClearPieces)];
     private readonly DrawVertex[] pieces = new DrawVertex[4 * MaxPieces];
 
     /// <summary>The areas found by the last <see cref="Find"/>, in design units, with the command that paints each.</summary>
