@@ -151,11 +151,8 @@ public sealed class Occlusion
     /// </summary>
     public ReadOnlySpan<Rect> Uncovered(int command, Rect rect)
     {
-        if (count == 0 || rect.IsEmpty)
-        {
-            rects[0] = rect;
-            return rects.AsSpan(0, rect.IsEmpty ? 0 : 1);
-        }
+        if (rect.IsEmpty) return default;
+        // Cut swaps the buffers: the pieces are in the one it leaves as rects.
         var n = Cut(command, rect, MaxClearPieces, out _);
         return rects.AsSpan(0, n);
     }
