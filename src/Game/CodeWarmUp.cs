@@ -5,7 +5,8 @@ namespace Tamber.Game;
 
 /// <summary>
 /// Compiles the game's code on a low-priority worker while the loading screen shows, so that no
-/// scene's first frame waits for the compiler. Compiling has no other effect: nothing is run.
+/// scene's first frame waits for the compiler. Compiling has no other effect: nothing is run, but
+/// for the engine's own warm-up, which works on made-up data only.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -26,6 +27,14 @@ public static class CodeWarmUp
             Compile(typeof(CodeWarmUp).Assembly);
             Compile(typeof(Tamber.Platform.World).Assembly);
             foreach (var assembly in alsoCompile) Compile(assembly);
+            // A fault here only means a first frame does that set-up itself.
+            try
+            {
+                Tamber.Platform.EngineWarmUp.Run();
+            }
+            catch (Exception)
+            {
+            }
         })
         {
             IsBackground = true,

@@ -32,6 +32,12 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         bold = new FontFace(boldPath ?? regularPath, log);
         RegularPath = regularPath;
         BoldPath = boldPath ?? regularPath;
+        // The layout's advances are read from the font files on a worker now, not in the first frame with text.
+        _ = Task.Run(() =>
+        {
+            regular.LoadMetrics();
+            bold.LoadMetrics();
+        });
     }
 
     public string? RegularPath { get; }
@@ -117,6 +123,9 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             this.path = path;
             this.log = log;
         }
+
+        /// <summary>Reads the advances now, on any thread; a frame that needs them meanwhile waits for them.</summary>
+        public void LoadMetrics() => EnsureMetrics();
 
         private void EnsureMetrics()
         {

@@ -1,9 +1,10 @@
+using System.Numerics;
 using System.Collections;
 using static Tamber.Platform.Tests.Kit;
 
 namespace Tamber.Platform.Tests;
 
-/// <summary>Number texts, the random generators and the clock.</summary>
+/// <summary>Number texts, the random generators, the clock and keyframe tracks.</summary>
 public sealed class EngineValuesTests
 {
     [Theory]
@@ -169,5 +170,19 @@ public sealed class EngineValuesTests
 
         Assert.Equal(TimeSpan.FromHours(2), clock.Now - localBefore);
         Assert.Equal(TimeSpan.FromHours(1), clock.UtcNow - utcBefore);
+    }
+
+    [Fact]
+    public void A_tracks_keys_given_out_of_order_play_in_time_order_and_equal_times_keep_their_order()
+    {
+        var track = new AnimationTrack(AnimationTrack.Property.Alpha,
+            (1f, new Vector3(10, 0, 0)), (0f, Vector3.Zero), (0.5f, new Vector3(4, 0, 0)), (0.5f, new Vector3(6, 0, 0)), (0.25f, new Vector3(2, 0, 0)));
+
+        Assert.Equal(new[] { 0f, 0.25f, 0.5f, 0.5f, 1f }, track.Keys.Select(k => k.Time));
+        // Of two keys at one time the first given is reached first, the second is left from.
+        Assert.Equal(new[] { 4f, 6f }, track.Keys.Where(k => k.Time == 0.5f).Select(k => k.Value.X));
+        Assert.Equal(1f, track.Length);
+        Assert.Equal(3f, track.Sample(0.375f).X, 3);
+        Assert.Equal(8f, track.Sample(0.75f).X, 3);
     }
 }

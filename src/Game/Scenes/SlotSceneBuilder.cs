@@ -342,7 +342,8 @@ public static class SlotSceneCheck
         for (var i = 0; i < slots.PayLines.Lines.Length; i++)
         {
             var rows = slots.PayLines.Lines[i].LineNumbers;
-            if (Enumerable.Range(0, 5).Any(r => !Enum.IsDefined(rows[r])))
+            // A plain range check: the framework's enum lookup sets itself up in the machine's first frame.
+            if (Enumerable.Range(0, 5).Any(r => rows[r] is not (LineNumbersInfo.Row.Top or LineNumbersInfo.Row.Middle or LineNumbersInfo.Row.Bottom)))
                 problems.Add($"pay line {i + 1} needs a top, middle or bottom row on every reel");
         }
         foreach (var line in slots.PayLines.Lines)

@@ -10,7 +10,24 @@ public sealed class AnimationTrack
     public AnimationTrack(Property property, params (float Time, Vector3 Value)[] keys)
     {
         Target = property;
-        Keys = keys.OrderBy(k => k.Time).ToArray();
+        Keys = ByTime(keys);
+    }
+
+    /// <summary>
+    /// The keys in time order, equal times kept as given. A few keys a track: an insertion sort of
+    /// our own, as sorting tuples through the framework compiles its sorter in a scene's first frame.
+    /// </summary>
+    private static (float Time, Vector3 Value)[] ByTime((float Time, Vector3 Value)[] keys)
+    {
+        var sorted = ((float Time, Vector3 Value)[])keys.Clone();
+        for (var i = 1; i < sorted.Length; i++)
+        {
+            var key = sorted[i];
+            var j = i - 1;
+            for (; j >= 0 && sorted[j].Time > key.Time; j--) sorted[j + 1] = sorted[j];
+            sorted[j + 1] = key;
+        }
+        return sorted;
     }
 
     public Property Target { get; }

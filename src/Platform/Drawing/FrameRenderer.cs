@@ -48,6 +48,17 @@ public sealed class FrameRenderer
         return a.Seq.CompareTo(b.Seq);
     };
 
+    /// <summary>
+    /// Sorts made-up items as a frame does, enough of them for every step of the sort (short runs are
+    /// sorted another way): the sort over them is compiled for this struct.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        var many = new Item[64];
+        for (var i = 0; i < many.Length; i++) many[i] = new Item { Order = i * 7 % 5, Depth = i * 13 % 11, Seq = i };
+        many.AsSpan().Sort(order);
+    }
+
     private readonly List<Camera> cameras = new();
     private readonly List<Item> items = new();
     private readonly List<TextPiece> texts = new();

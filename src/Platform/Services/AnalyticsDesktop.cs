@@ -46,7 +46,9 @@ public sealed class DesktopAnalyticsClient : IAnalyticsClient
         // With collection off the client drops events, as the real one does.
         if (!CollectionEnabled) return;
         EventCount++;
-        Note(parameters.Length == 0 ? "event " + name : "event " + name + " " + string.Join(" ", parameters));
+        var line = new System.Text.StringBuilder("event ").Append(name);
+        foreach (var p in parameters) line.Append(' ').Append(p.ToString());
+        Note(line.ToString());
     }
 
     public void SetUserProperty(string name, string value) => Note("user property " + name);

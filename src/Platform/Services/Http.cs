@@ -100,6 +100,9 @@ public sealed class HttpService : IHttpClient, IDisposable
     /// <summary>The most bytes of body a reply may have; a longer one fails with "reply too large".</summary>
     public long MaxReplyBytes { get; }
 
+    /// <summary>Parses an address as a request does: the parser's first use sets up its tables and searches.</summary>
+    internal static void WarmUp() => _ = Uri.TryCreate("https://localhost:8080/warm-up/path?a=1&b=two%20words#end", UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps;
+
     public HttpRequest Get(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

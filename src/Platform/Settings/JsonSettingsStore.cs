@@ -156,7 +156,7 @@ public sealed class JsonSettingsStore : ISettingsStore
                 return;
             }
             // The frame's state, whole, goes to the writer; the frame does not wait for the disk.
-            var snapshot = (Serialize(), WrittenCount());
+            var snapshot = (Serialize(values), WrittenCount());
             dirty = false;
             lock (writerGate)
             {
@@ -425,7 +425,7 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     // ---- writing ----
 
-    private void Write() => WriteSnapshot(Serialize(), WrittenCount());
+    private void Write() => WriteSnapshot(Serialize(values), WrittenCount());
 
     /// <summary>Writes one state of the values: on the frame's thread, or on the writer's.</summary>
     private void WriteSnapshot(byte[] bytes, int count)
@@ -518,7 +518,20 @@ public sealed class JsonSettingsStore : ISettingsStore
         _ => "input/output error",
     };
 
-    private byte[] Serialize()
+    /// <summary>
+    /// Writes a made-up state of every kind of value to memory: the first write's set-up (the JSON
+    /// writer, its escaping tables, number formatting) then costs a worker, not the frame that first saves.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        var sample = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["b"] = 1, ["a"] = 0.5f, ["c"] = 1e300, ["d"] = new FileFloat(0.25f, 0.25), ["e"] = "text \"quoted\" é", ["f"] = double.NaN,
+        };
+        _ = Serialize(sample);
+    }
+
+    private static byte[] Serialize(Dictionary<string, object> values)
     {
         var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, writerOptions))
