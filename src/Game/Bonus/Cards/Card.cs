@@ -80,9 +80,31 @@ public class Card : Script
             return sub;
         }
 
-        public List<Vector3> GetCombinedVertices() => MeshList.SelectMany(m => m.VertexList).ToList();
-        public List<Vector2> GetCombinedTexCoords() => MeshList.SelectMany(m => m.TexCoords).ToList();
-        public List<Color> GetCombinedColors() => MeshList.SelectMany(m => m.Colors).ToList();
+        /// <summary>
+        /// Every sub-mesh's vertices, texture coordinates (turned to run down from the top, as the
+        /// engine's do) and colours, in order. Plain loops: the framework's query operators over these
+        /// structs compiled for about 25 ms in the double-up's first frame.
+        /// </summary>
+        public (Vector3[] Vertices, Vector2[] Uv, Color[] Colors) Combined()
+        {
+            var total = 0;
+            foreach (var m in MeshList) total += m.VertexList.Count;
+            var vertices = new Vector3[total];
+            var uv = new Vector2[total];
+            var colors = new Color[total];
+            var at = 0;
+            foreach (var m in MeshList)
+            {
+                for (var i = 0; i < m.VertexList.Count; i++, at++)
+                {
+                    vertices[at] = m.VertexList[i];
+                    var tc = m.TexCoords[i];
+                    uv[at] = new Vector2(tc.X, 1f - tc.Y);
+                    colors[at] = m.Colors[i];
+                }
+            }
+            return (vertices, uv, colors);
+        }
     }
 
     // ----- building blocks -----
@@ -282,11 +304,11 @@ public class Card : Script
         }
 
         var mesh = SetupMesh();
-        mesh.Vertices = card.GetCombinedVertices().ToArray();
+        var (vertices, uv, colors) = card.Combined();
+        mesh.Vertices = vertices;
         mesh.Triangles = paperMesh.IndexList.ToArray();
-        // Card texture coordinates run up from the bottom; the engine's run down from the top.
-        mesh.Uv = card.GetCombinedTexCoords().Select(uv => new Vector2(uv.X, 1f - uv.Y)).ToArray();
-        mesh.Colors = card.GetCombinedColors().ToArray();
+        mesh.Uv = uv;
+        mesh.Colors = colors;
         var count = card.MeshList.Count;
         if (count >= 2)
         {
@@ -295,8 +317,10 @@ public class Card : Script
             for (var i = 1; i < count; i++)
             {
                 offset += card.MeshList[i - 1].VertexList.Count;
-                var shift = offset;
-                mesh.SetTriangles(card.MeshList[i].IndexList.Select(x => x + shift).ToArray(), i);
+                var indices = card.MeshList[i].IndexList;
+                var shifted = new int[indices.Count];
+                for (var k = 0; k < shifted.Length; k++) shifted[k] = indices[k] + offset;
+                mesh.SetTriangles(shifted, i);
             }
         }
         mesh.RecalculateNormals();
