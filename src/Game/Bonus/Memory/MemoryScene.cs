@@ -18,7 +18,22 @@ public static class MemoryScene
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Name, Build, () => _ = MemoryArt.Shared, MemoryArt.Release);
+        world.Scenes.Register(Name, Build, PrepareArt, MemoryArt.Release);
+    }
+
+    /// <summary>The scene's pictures, the table for the standard deck with them (drawn in the first frame it held it up).</summary>
+    private static void PrepareArt()
+    {
+        var n = MemoryArt.Faces.Length * 3;
+        _ = MemoryArt.Shared.Background(n, TableCameraX, TableCentreZ(n));
+    }
+
+    /// <summary>The middle of the table's rows of n cards, where the camera looks.</summary>
+    private static float TableCentreZ(int n)
+    {
+        var first = Shuffle.SlotPosition(0, Math.Max(1, n));
+        var last = Shuffle.SlotPosition(Math.Max(0, n - 1), Math.Max(1, n));
+        return (first.Z + last.Z) / 2f;
     }
 
     private static void Build(World world) => Build(world, MemoryArt.Faces);
@@ -28,9 +43,7 @@ public static class MemoryScene
     {
         var art = MemoryArt.Shared;
         var n = faces.Count * 3;
-        var first = Shuffle.SlotPosition(0, Math.Max(1, n));
-        var last = Shuffle.SlotPosition(Math.Max(0, n - 1), Math.Max(1, n));
-        var cz = (first.Z + last.Z) / 2f;
+        var cz = TableCentreZ(n);
 
         var cameraObject = world.CreateObject("Main Camera");
         cameraObject.Tag = "MainCamera";
