@@ -13,6 +13,8 @@ public class LoadingScreen : Script
     public float Speed;
 
     private bool reportedBar;
+    // Asked once: in the window the machine opens some frames later, when its pictures are ready.
+    private bool openRequested;
 
     protected override void OnCreate() => Log.Info("awake");
 
@@ -28,7 +30,11 @@ public class LoadingScreen : Script
     {
         if (!Loading) return;
         if (CurrentAmount < 100) CurrentAmount += Speed * Time.DeltaTime;
-        else OpenSlotMachine();
+        else if (!openRequested)
+        {
+            openRequested = true;
+            OpenSlotMachine();
+        }
         if (LoadingBar is not null) LoadingBar.FillAmount = CurrentAmount / 100f;
         else if (!reportedBar)
         {

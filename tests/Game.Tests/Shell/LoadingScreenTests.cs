@@ -51,4 +51,27 @@ public sealed class LoadingScreenTests
         run.Step(96);
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
     }
+
+    [Fact]
+    public void While_the_machine_is_made_in_the_background_the_full_bar_asks_for_it_once()
+    {
+        var run = new ShellRun();
+        using var gate = new ManualResetEventSlim();
+        // A stand-in machine whose making waits for the test, as the real one's pictures take a while in the window.
+        run.World.Scenes.Register(SlotScene.Name, w => w.CreateObject("machine"), () => gate.Wait());
+        run.World.PrepareScenesInBackground = true;
+        run.World.LoadScene(ShellScenes.LoadingScene);
+        var screen = run.World.FindObjectOfType<LoadingScreen>()!;
+        screen.CurrentAmount = 100;
+
+        run.Step(5);
+        Assert.Equal(ShellScenes.LoadingScene, run.World.ActiveSceneName);
+        Assert.True(run.World.SceneLoadPending);
+
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => run.World.IsScenePrepared(SlotScene.Name), TimeSpan.FromSeconds(10)));
+        run.Step(3);
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+        Assert.False(run.World.Log.Contains("already loading", LogLevel.Warning));
+    }
 }
