@@ -52,7 +52,7 @@ public sealed class OcclusionTests
 
         var occlusion = new Occlusion();
         occlusion.Find(list, box, t => t.ClearTiles);
-        var hidesPanel = blend == BlendMode.Opaque || (blend == BlendMode.Alpha && panelAlpha >= 1f);
+        var hidesPanel = PanelHides(blend, panelAlpha);
         Assert.Equal(hidesPanel, occlusion.Areas.ToArray().Any(a => a.Command == 2));
 
         var vertices = list.Vertices;
@@ -83,8 +83,7 @@ public sealed class OcclusionTests
                 if (covers == 1) continue;
                 if (label.Contains(at)) continue;
                 leftOut++;
-                var paints = blend == BlendMode.Opaque ? panelRect.Contains(at) : PanelPaintsOpaque(panel, panelRect, flipped, at);
-                Assert.True(hidesPanel && paints, $"{name}: pixel {px},{py} left out but not painted over");
+                Assert.True(PanelPaintsOver(panel, panelRect, flipped, panelAlpha, blend, at), $"{name}: pixel {px},{py} left out but not painted over");
             }
         }
         if (hidesPanel) Assert.True(leftOut > 1000, $"{name}: only {leftOut} pixels left out");
@@ -106,7 +105,7 @@ public sealed class OcclusionTests
         var occlusion = new Occlusion();
         occlusion.Find(list, box, t => t.ClearTiles);
         var pieces = occlusion.Uncovered(0, cleared).ToArray().Select(box.ToWindow).ToArray();
-        var hidesPanel = blend == BlendMode.Opaque || (blend == BlendMode.Alpha && panelAlpha >= 1f);
+        var hidesPanel = PanelHides(blend, panelAlpha);
         var window = box.ToWindow(cleared);
         var leftOut = 0;
         for (var py = (int)window.YMin; py < (int)window.YMax; py++)
@@ -117,8 +116,7 @@ public sealed class OcclusionTests
             if (covers == 1) continue;
             leftOut++;
             var at = box.ToDesign(new Vector2(px + 0.5f, py + 0.5f));
-            var paints = label.Contains(at)
-                         || (hidesPanel && (blend == BlendMode.Opaque ? panelRect.Contains(at) : PanelPaintsOpaque(panel, panelRect, flipped, at)));
+            var paints = label.Contains(at) || PanelPaintsOver(panel, panelRect, flipped, panelAlpha, blend, at);
             Assert.True(paints, $"{name}: pixel {px},{py} left uncleared but not painted over");
         }
         Assert.True(leftOut > (hidesPanel ? 5000 : 1000), $"{name}: only {leftOut} pixels left uncleared");
@@ -227,6 +225,12 @@ public sealed class OcclusionTests
     }
 
     // Bilinear filtering reads the two texels either side of the sample point on each axis.
+    // Only a panel drawn whole (opaque, or blended at full alpha) hides what is under it.
+    private static bool PanelHides(BlendMode blend, float alpha) => blend == BlendMode.Opaque || (blend == BlendMode.Alpha && alpha >= 1f);
+
+    private static bool PanelPaintsOver(Texture2D panel, Rect rect, bool flipped, float alpha, BlendMode blend, Vector2 at) =>
+        PanelHides(blend, alpha) && (blend == BlendMode.Opaque ? rect.Contains(at) : PanelPaintsOpaque(panel, rect, flipped, at));
+
     private static bool PanelPaintsOpaque(Texture2D panel, Rect rect, bool flipped, Vector2 at)
     {
         if (!rect.Contains(at)) return false;
