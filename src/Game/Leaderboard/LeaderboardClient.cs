@@ -275,10 +275,23 @@ public class LeaderboardClient : Script
     public static bool IsBoardText(string text)
     {
         var t = text.AsSpan().TrimStart();
-        if (t.Length > 0 && t[0] == '<') return false;
+        // A page starts with '<'; so may a player's name ("<3 Zoe"), whose line then reads as an entry.
+        if (t.Length > 0 && t[0] == '<' && !StartsWithEntry(t)) return false;
         foreach (var c in text)
             if (c == '\uFFFD' || (char.IsControl(c) && c is not '\n' and not '\r' and not '\t')) return false;
         return true;
+    }
+
+    // The first line has a name and a whole-number score, as every line the service writes does.
+    private static bool StartsWithEntry(ReadOnlySpan<char> text)
+    {
+        var end = text.IndexOf('\n');
+        var line = end < 0 ? text : text[..end];
+        var bar = line.IndexOf('|');
+        if (bar < 0) return false;
+        var rest = line[(bar + 1)..];
+        var next = rest.IndexOf('|');
+        return int.TryParse((next < 0 ? rest : rest[..next]).Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
     }
 
     public static int CheckInt(string s) =>

@@ -92,6 +92,10 @@ public sealed class LeaderboardClientTests
     [InlineData("  <html><body>portal</body></html>", false)]
     [InlineData("Ann|5\u0000\u0001", false)]
     [InlineData("\uFFFD\uFFFD|1", false)]
+    [InlineData("<!DOCTYPE html>\n<html><body>Bad gateway | 502</body></html>", false)]
+    [InlineData("<html><body>Sign in|1</body></html>", false)]
+    [InlineData("<3 Zoe|900|0||d|0\nAnn|5|0||d|1", true)]
+    [InlineData("<Hero>|12|0||d|0", true)]
     public void Markup_and_bytes_that_are_not_text_are_no_board(string reply, bool board) => Assert.Equal(board, LeaderboardClient.IsBoardText(reply));
 
     [Fact]

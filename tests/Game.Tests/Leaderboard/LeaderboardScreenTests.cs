@@ -52,6 +52,34 @@ public sealed class LeaderboardScreenTests
         Assert.Contains(("P1", Color.Yellow), run.Texts());
     }
 
+    [Theory]
+    [InlineData("<3 Zoe")]
+    [InlineData("<Hero>")]
+    [InlineData("  <<Ace")]
+    public void A_name_beginning_with_an_angle_bracket_is_a_name_not_an_error_page(string name)
+    {
+        // At the top of the board its line starts the reply.
+        var other = new LeaderboardRun(10, storedName: "Mia", load: false);
+        other.Board.Entries.Add((name, 900));
+        other.Load();
+        Assert.Equal(LeaderboardStatus.Ready, other.Client.Status);
+        Assert.True(other.Shows(name));
+        Assert.Contains(("Mia", Color.Yellow), other.Texts());
+
+        // The player of that name sees the own row, after typing it and on a later visit.
+        var own = new LeaderboardRun(500);
+        own.Type(name);
+        own.Save();
+        own.Step(3);
+        Assert.Equal(LeaderboardClient.CleanName(name), own.Settings.GetString(LeaderboardScreen.PlayerNameKey));
+        Assert.False(own.Client.Current.Error);
+        Assert.Equal(LeaderboardStatus.Ready, own.Client.Status);
+        own.Load();
+        Assert.Equal(LeaderboardStatus.Ready, own.Client.Status);
+        Assert.Contains(("500", Color.Yellow), own.Texts());
+        Assert.False(own.Shows("Please check internet connection"));
+    }
+
     [Fact]
     public void A_free_name_is_posted_and_stored_and_a_taken_one_refused_until_changed()
     {
