@@ -256,12 +256,23 @@ public class LeaderboardClient : Script
     /// <summary>
     /// A player name as it is looked up, posted and stored: "/", "|" and control characters removed,
     /// the ends trimmed, at most <see cref="MaxNameLength"/> characters (a pair of surrogates is never split).
+    /// Half of a pair (the name field can leave one) and U+FFFD go too: either reaches the board as
+    /// U+FFFD, and a board holding it is no longer read as text.
     /// </summary>
     public static string CleanName(string s)
     {
-        var kept = new System.Text.StringBuilder((s ?? "").Length);
-        foreach (var c in s ?? "")
-            if (c is not '/' and not '|' && !char.IsControl(c)) kept.Append(c);
+        s ??= "";
+        var kept = new System.Text.StringBuilder(s.Length);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                kept.Append(c).Append(s[++i]);
+                continue;
+            }
+            if (c is not '/' and not '|' and not '\uFFFD' && !char.IsControl(c) && !char.IsSurrogate(c)) kept.Append(c);
+        }
         var name = kept.ToString().Trim();
         if (name.Length <= MaxNameLength) return name;
         var cut = char.IsHighSurrogate(name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength;

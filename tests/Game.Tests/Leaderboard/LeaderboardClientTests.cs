@@ -71,6 +71,10 @@ public sealed class LeaderboardClientTests
     [InlineData("abcdefghijklmnopqrs\U0001F600", "abcdefghijklmnopqrs")]
     [InlineData("nineteen letters  x y", "nineteen letters  x")]
     [InlineData("/|", "")]
+    [InlineData("Zo\U0001F600", "Zo\U0001F600")]
+    [InlineData("Zoe\uD83D", "Zoe")]
+    [InlineData("a\uDE00b", "ab")]
+    [InlineData("a\uFFFDb", "ab")]
     public void A_name_is_cleaned_once_for_every_use(string typed, string cleaned) => Assert.Equal(cleaned, LeaderboardClient.CleanName(typed));
 
     [Fact]

@@ -80,6 +80,23 @@ public sealed class LeaderboardScreenTests
         Assert.False(own.Shows("Please check internet connection"));
     }
 
+    [Theory]
+    [InlineData("abcdefghijklmnopqrs\U0001F600", 0, "abcdefghijklmnopqrs")]
+    [InlineData("Zoe\U0001F600", 1, "Zoe")]
+    public void Half_a_typed_character_is_never_posted_and_the_board_stays_readable(string typed, int erase, string posted)
+    {
+        // The field keeps at most 20 units and Backspace takes one: either can leave half of a pair.
+        var run = new LeaderboardRun(500);
+        run.Type(typed);
+        run.Step(1, new InputFrame { KeysPressed = Enumerable.Repeat(KeyCode.Backspace, erase).ToList() });
+        run.Save();
+        run.Step(3);
+        Assert.DoesNotContain(run.Paths, p => p.Contains("%EF%BF%BD", StringComparison.Ordinal));
+        Assert.Equal(posted, run.Settings.GetString(LeaderboardScreen.PlayerNameKey));
+        Assert.Equal(LeaderboardStatus.Ready, run.Client.Status);
+        Assert.Contains((posted, Color.Yellow), run.Texts());
+    }
+
     [Fact]
     public void A_free_name_is_posted_and_stored_and_a_taken_one_refused_until_changed()
     {
