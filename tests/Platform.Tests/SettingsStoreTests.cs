@@ -163,6 +163,8 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("null")]
     [InlineData("{\"Coins\": 2} {}")]
     [InlineData("{\"Coins\": 2, \"Name\": \"\u00ff\"}")] // a raw 0xFF byte: not UTF-8
+    [InlineData("{\"Coins\": 2, \"Name\": \"a\\ud800b\"}")] // an escape of half a surrogate pair
+    [InlineData("{\"Coins\": 2, \"\\udc00\": 3}")]
     public void DamagedMainFileIsSetAsideAndBackupUsed(string damaged)
     {
         var writer = Open();

@@ -333,17 +333,27 @@ public sealed class JsonSettingsStore : ISettingsStore
 
             var result = new Dictionary<string, object>(StringComparer.Ordinal);
             whole = true;
-            foreach (var property in document.RootElement.EnumerateObject())
+            try
             {
-                var value = ReadValue(property.Value);
-                if (value is null)
+                foreach (var property in document.RootElement.EnumerateObject())
                 {
-                    // Kept as it was, so a rewrite loses nothing; the game reads it as unusable.
-                    if (!quiet) log.Warning($"Settings key \"{property.Name}\" has an unexpected value {Shorten(property.Value.GetRawText())}; it reads as unusable.");
-                    value = new UnknownValue(property.Value.GetRawText());
-                    whole = false;
+                    var value = ReadValue(property.Value);
+                    if (value is null)
+                    {
+                        // Kept as it was, so a rewrite loses nothing; the game reads it as unusable.
+                        if (!quiet) log.Warning($"Settings key \"{property.Name}\" has an unexpected value {Shorten(property.Value.GetRawText())}; it reads as unusable.");
+                        value = new UnknownValue(property.Value.GetRawText());
+                        whole = false;
+                    }
+                    result[property.Name] = value;
                 }
-                result[property.Name] = value;
+            }
+            catch (InvalidOperationException ex)
+            {
+                // The parser passes an escape of half a surrogate pair; it only fails when the text is read.
+                whole = false;
+                problem = "invalid JSON: " + ex.Message;
+                return null;
             }
             problem = "";
             return result;
