@@ -29,7 +29,16 @@ public class LoadingScreen : Script
     protected override void OnFrame()
     {
         if (!Loading) return;
-        if (CurrentAmount < 100) CurrentAmount += Speed * Time.DeltaTime;
+        if (CurrentAmount < 100)
+        {
+            if (Speed > 0) CurrentAmount += Speed * Time.DeltaTime;
+            else
+            {
+                // A bar that never fills would hold the player here for good: fill it and go on.
+                Log.Error($"Loading screen '{Name}' cannot fill its bar at speed {Num.Text(Speed)}; opening the machine");
+                CurrentAmount = 100;
+            }
+        }
         else if (!openRequested)
         {
             openRequested = true;

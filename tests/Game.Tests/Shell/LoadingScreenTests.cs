@@ -43,6 +43,22 @@ public sealed class LoadingScreenTests
         Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-50f)]
+    public void A_speed_that_would_never_fill_the_bar_is_reported_and_the_machine_opens(float speed)
+    {
+        var run = new ShellRun();
+        run.World.LoadScene(ShellScenes.LoadingScene);
+        var screen = run.World.FindObjectOfType<LoadingScreen>()!;
+        screen.Speed = speed;
+
+        run.Step(3);
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+        Assert.True(run.World.Log.Contains("cannot fill its bar", LogLevel.Error));
+        Assert.Equal(1, run.World.Log.Count("cannot fill its bar"));
+    }
+
     [Fact]
     public void The_default_screen_opens_the_slot_machine_within_a_second_and_a_half()
     {
