@@ -104,7 +104,8 @@ public sealed class AnalyticsTask<T>
             if (!done && task.IsCompleted)
             {
                 if (task.IsCanceled) canceled = true;
-                else if (task.IsFaulted) error = task.Exception?.InnerException?.Message ?? "failed";
+                // A fault without a message is still a fault, never an answer of the default value.
+                else if (task.IsFaulted) error = task.Exception?.InnerException?.Message is { Length: > 0 } message ? message : "failed";
                 else result = task.Result;
                 done = true;
             }

@@ -116,6 +116,7 @@ public sealed class AnalyticsStarterTests
     [InlineData(AnalyticsDependencyStatus.UnavailableMissing, null)]
     [InlineData(AnalyticsDependencyStatus.UnavailableUpdateRequired, null)]
     [InlineData(AnalyticsDependencyStatus.UnavailableOther, "the check broke down")]
+    [InlineData(AnalyticsDependencyStatus.UnavailableOther, "")] // broke down without saying why
     public void A_failed_dependency_check_logs_the_status_and_sets_nothing_up(AnalyticsDependencyStatus status, string? fault)
     {
         var run = AnalyticsRun.WithAnalyticsStarter();
