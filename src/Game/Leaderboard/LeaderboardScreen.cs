@@ -140,7 +140,7 @@ public class LeaderboardScreen : Script
                 g.Box(new Rect(Sizes.BoardX, y, Sizes.BoardWidth, Sizes.MineHeight), "", g.Style(MineStyle));
                 g.ContentColor = Color.Yellow;
                 Columns(g, y, Sizes.MineHeight, currentScore.Position > 0 ? Num.Text(currentScore.Position) : "-", currentScore.PlayerName,
-                    Num.Text(currentScore.Points));
+                    Num.Text(currentScore.Points), plainName);
                 g.ContentColor = Color.White;
                 y += Sizes.MineHeight + 6;
             }
@@ -196,7 +196,7 @@ public class LeaderboardScreen : Script
             g.ContentColor = i switch { 0 => LeaderboardArt.Gold, 1 => LeaderboardArt.Silver, 2 => LeaderboardArt.Bronze, _ => Color.White };
             g.Label(new Rect(Sizes.BoardX, y, Sizes.RankWidth, Sizes.RowHeight), Num.Text(i + 1));
             g.ContentColor = Color.White;
-            g.Label(new Rect(Sizes.BoardX + Sizes.RankWidth, y, Sizes.NameWidth, Sizes.RowHeight), ScoreList[i].PlayerName ?? "");
+            g.Label(new Rect(Sizes.BoardX + Sizes.RankWidth, y, Sizes.NameWidth, Sizes.RowHeight), ScoreList[i].PlayerName ?? "", plainName);
             g.Label(new Rect(Sizes.BoardX + Sizes.RankWidth + Sizes.NameWidth, y, Sizes.ScoreWidth, Sizes.RowHeight), Num.Text(ScoreList[i].Points));
             y += Sizes.RowHeight;
         }
@@ -204,7 +204,7 @@ public class LeaderboardScreen : Script
 
     // Text styles made from the skin once, not on every pass.
     private GuiSkin? stylesFor;
-    private GuiStyle note = new(), goldText = new(), warnText = new(), field = new(), hint = new();
+    private GuiStyle note = new(), goldText = new(), warnText = new(), field = new(), hint = new(), plainName = new();
 
     private void MakeStyles(GuiSkin s)
     {
@@ -214,6 +214,8 @@ public class LeaderboardScreen : Script
         goldText = new GuiStyle(s.Label) { Normal = { TextColor = LeaderboardArt.Gold } };
         warnText = new GuiStyle(s.Label) { Normal = { TextColor = Color.FromHex("#FFB4A8") } };
         field = new GuiStyle(s.TextField) { Alignment = TextAnchor.MiddleLeft };
+        // A name is the players' own text: "<b>" in it is spelt out, not read as markup.
+        plainName = new GuiStyle(s.Label) { RichText = false };
         hint = new GuiStyle(s.Label) { Normal = { TextColor = Color.White.WithAlpha(0.35f) }, Bold = false, Alignment = TextAnchor.MiddleLeft,
             Padding = new RectOffset(4, 3, 0, 0) };
     }
@@ -257,10 +259,10 @@ public class LeaderboardScreen : Script
         return y + Sizes.RowHeight;
     }
 
-    private static void Columns(Gui g, float y, float h, string rank, string name, string value)
+    private static void Columns(Gui g, float y, float h, string rank, string name, string value, GuiStyle? nameStyle = null)
     {
         g.Label(new Rect(Sizes.BoardX, y, Sizes.RankWidth, h), rank);
-        g.Label(new Rect(Sizes.BoardX + Sizes.RankWidth, y, Sizes.NameWidth, h), name);
+        g.Label(new Rect(Sizes.BoardX + Sizes.RankWidth, y, Sizes.NameWidth, h), name, nameStyle ?? g.Skin.Label);
         g.Label(new Rect(Sizes.BoardX + Sizes.RankWidth + Sizes.NameWidth, y, Sizes.ScoreWidth, h), value);
     }
 

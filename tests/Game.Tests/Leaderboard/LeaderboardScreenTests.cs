@@ -98,6 +98,18 @@ public sealed class LeaderboardScreenTests
     }
 
     [Fact]
+    public void Names_are_shown_as_they_are_spelt_not_read_as_markup()
+    {
+        var run = new LeaderboardRun(10, storedName: "<b>Bo", load: false);
+        run.Board.Entries.Add(("<color=#00000000>Zed", 900));
+        run.Board.Entries.Add(("<color=#FFD700>Al", 800));
+        run.Load();
+        Assert.Contains(("<color=#00000000>Zed", Color.White), run.Texts());
+        Assert.Contains(("<color=#FFD700>Al", Color.White), run.Texts());
+        Assert.Contains(("<b>Bo", Color.Yellow), run.Texts());
+    }
+
+    [Fact]
     public void A_free_name_is_posted_and_stored_and_a_taken_one_refused_until_changed()
     {
         var run = new LeaderboardRun(2500.75f);
