@@ -55,6 +55,8 @@ public partial class SlotMachine
         User.SetLastFreeBonus();
         TempBonusState = 3;
         User.FreeBonusActive = false;
+        // Stored with the new time, or a start after a kill would offer the collected bonus again.
+        User.SetBoolPrefs("FreeBonusActive", false);
         CallBonus();
         if (Buttons.Length > ButtonCollectIndex) Buttons[ButtonCollectIndex].Sprite?.SetActive(false);
     }

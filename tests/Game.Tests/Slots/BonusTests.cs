@@ -239,4 +239,25 @@ public sealed class BonusTests
         run.Step(40);
         Assert.False(button.Sprite.ActiveSelf);
     }
+
+    [Fact]
+    public void A_collected_free_bonus_stays_collected_when_the_game_is_killed_during_its_pick()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetFloat("Coins", 1000);
+        settings.SetInt("BonusGame", 5);
+        // Ready, and stored so by a pause or quit of an earlier run.
+        settings.SetInt("FreeBonusActive", 1);
+        var run = new SlotRun(settings: settings);
+        Assert.True(run.User.FreeBonusActive);
+        run.Tap(run.Slots.Buttons[9].Sprite!);
+        Assert.True(run.User.InBonusGame);
+
+        // Killed during the pick: no pause, no quit. The pick is owed once, and nothing more.
+        var again = new SlotRun(settings: settings);
+        Assert.False(again.User.FreeBonusActive);
+        Assert.False(again.Slots.Buttons[9].Sprite!.ActiveSelf);
+        Assert.True(again.User.InBonusGame, "the pick plays again");
+        Assert.Equal(1, again.User.BonusGame);
+    }
 }
