@@ -130,14 +130,14 @@ public partial class SlotMachine
     public virtual void IncreaseBet()
     {
         if (ControlsLocked) return;
-        User!.CurrentBet = User.CurrentBet >= MaxBetIndex ? 0 : User.CurrentBet + 1;
+        SetBet(User!.CurrentBet >= MaxBetIndex ? 0 : User.CurrentBet + 1);
         UpdateText();
     }
 
     public virtual void DecreaseBet()
     {
         if (ControlsLocked) return;
-        User!.CurrentBet = User.CurrentBet <= 0 ? MaxBetIndex : User.CurrentBet - 1;
+        SetBet(User!.CurrentBet <= 0 ? MaxBetIndex : User.CurrentBet - 1);
         UpdateText();
     }
 
@@ -145,11 +145,18 @@ public partial class SlotMachine
     {
         if (ControlsLocked) return;
         LineCount = PayLines.Lines.Length;
-        User!.CurrentBet = MaxBetIndex;
+        SetBet(MaxBetIndex);
         // Show the stake the spin will take, even when the spin is refused.
         UpdateText();
         SetVisuals();
         Spin(GetTotalBet());
+    }
+
+    // Stored at once: free spins or a chest pick resumed after a kill are worth this bet.
+    private void SetBet(float index)
+    {
+        User!.CurrentBet = index;
+        Settings.SetFloat("CurrentBet", index);
     }
 
     private void AddCoins(float amount, bool counted)

@@ -159,4 +159,28 @@ public sealed class FreeSpinTests
         Assert.Equal(coins + 100 + 2 * 20, user.Coins);
         Assert.Same(normalBackdrop, run.Machine().Background!.GetComponent<SpriteRenderer>()!.Sprite);
     }
+    [Fact]
+    public void Free_spins_left_by_a_kill_play_on_at_the_bet_they_were_won_at()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetFloat("Coins", 1000);
+        var run = new SlotRun(settings: settings);
+        for (var i = 0; i < 3; i++) run.Tap(run.Button(ButtonInfo.FunctionType.IncreaseBet));
+        Assert.Equal(10, run.Slots.BetPerLine);
+        run.SpinTo(ScatterFace(3));
+        run.StepUntilStopped();
+        Assert.Equal(3, run.User.ScattersLeft);
+
+        // Killed before the first free spin: no pause, no quit.
+        var again = new SlotRun(settings: settings);
+        Assert.Equal(3, again.User.ScattersLeft);
+        Assert.Equal(10, again.Slots.BetPerLine);
+        var coins = again.User.Coins;
+        again.StepSeconds(2.1f);
+        Assert.True(again.Slots.Spinning);
+        again.Slots.Force(LineFace(0, Plum, 3));
+        again.StepUntilStopped();
+        Assert.Equal(200, again.User.TotalFreeCoins);
+        Assert.Equal(coins, again.User.Coins);
+    }
 }
