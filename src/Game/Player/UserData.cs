@@ -299,12 +299,30 @@ public partial class UserData : Script
         DoubleWinPayout = true;
         Log.Info("DoubleWinPayout set");
         DoubleWinPayoutTimer = DoubleWinPayoutSeconds;
+        StoreBoosts();
     }
 
     private void ResetDoubleWinPayout()
     {
         DoubleWinPayout = false;
         Log.Info("DoubleWinPayout reset");
+        StoreBoosts();
+    }
+
+    /// <summary>
+    /// Stores the boosts as they stand, when one starts or ends: a kill before the next save then
+    /// neither loses a boost the player watched a video for nor brings back one that has ended.
+    /// </summary>
+    public void StoreBoosts()
+    {
+        SetBoolPrefs("DoubleWinPayout", DoubleWinPayout);
+        Settings.SetFloat("DoubleWinPayoutTimer", DoubleWinPayoutTimer);
+        SetBoolPrefs("IsMoreBonus", IsMoreBonus);
+        Settings.SetInt("TempBonusFrequency", TempBonusFrequency);
+        Settings.SetFloat("MoreBonusTimer", MoreBonusTimer);
+        SetBoolPrefs("IsMoreScatter", IsMoreScatter);
+        Settings.SetInt("TempScatterFrequency", TempScatterFrequency);
+        Settings.SetFloat("MoreScatterTimer", MoreScatterTimer);
     }
 
     protected override void OnQuit()

@@ -56,6 +56,7 @@ public partial class SlotMachine
         active = true;
         timerObject?.SetActive(true);
         timer = SymbolBoostSeconds;
+        User?.StoreBoosts();
     }
 
     private void RaiseFrequency(int icon, int savedFrequency)
@@ -68,6 +69,7 @@ public partial class SlotMachine
         if (Icons.Length > icon) Icons[icon].DrawFrequency = (IconInfo.Frequency)savedFrequency;
         active = false;
         timerObject?.SetActive(false);
+        User?.StoreBoosts();
     }
 
     private static IconInfo.Frequency Boosted(IconInfo.Frequency own) =>

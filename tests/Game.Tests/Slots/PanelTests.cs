@@ -211,6 +211,47 @@ public sealed class PanelTests
         Assert.InRange(next.User.MoreScatterTimer, 98f, 100.1f);
     }
 
+    public enum Boost { DoublePayout, MoreBonus, MoreScatters }
+
+    [Theory]
+    // A boost granted is kept by a kill before the next pause; one ended after a pause stays ended.
+    [InlineData(Boost.DoublePayout, false, 10f, true)]
+    [InlineData(Boost.DoublePayout, true, 301f, false)]
+    [InlineData(Boost.MoreBonus, false, 10f, true)]
+    [InlineData(Boost.MoreBonus, true, 121f, false)]
+    [InlineData(Boost.MoreScatters, false, 10f, true)]
+    [InlineData(Boost.MoreScatters, true, 121f, false)]
+    public void A_boost_is_stored_when_it_starts_and_ends_so_a_kill_neither_loses_nor_revives_it(Boost boost, bool pause, float seconds, bool running)
+    {
+        var run = new PanelRun();
+        Func<UserData, bool> active = boost switch
+        {
+            Boost.DoublePayout => u => u.DoubleWinPayout,
+            Boost.MoreBonus => u => u.IsMoreBonus,
+            _ => u => u.IsMoreScatter,
+        };
+        switch (boost)
+        {
+            case Boost.DoublePayout: run.Slots.OnDoublePayoutVideoRewarded(); break;
+            case Boost.MoreBonus: run.Slots.OnMoreBonusVideoRewarded(); break;
+            default: run.Slots.OnMoreScattersVideoRewarded(); break;
+        }
+        if (pause)
+        {
+            run.World.SendPause(true);
+            run.World.SendPause(false);
+        }
+        run.StepSeconds(seconds);
+        Assert.Equal(running, active(run.User));
+
+        // Killed: no pause, no quit.
+        var next = new PanelRun(settings: run.Settings);
+        Assert.Equal(running, active(next.User));
+        if (boost == Boost.MoreBonus)
+            Assert.Equal(running ? IconInfo.Frequency.Common : SlotScene.Symbols[SlotMachine.BonusIconIndex].Frequency,
+                next.Slots.Icons[SlotMachine.BonusIconIndex].DrawFrequency);
+    }
+
     [Fact]
     public void Get_coins_pays_a_thousand_at_once()
     {
