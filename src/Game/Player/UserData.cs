@@ -342,14 +342,7 @@ public partial class UserData : Script
         Settings.SetInt("InterstitialCounter", InterstitialCounter);
         Settings.SetInt("interstitialBonusCounter", InterstitialBonusCounter);
         SetBoolPrefs("FreeBonusActive", FreeBonusActive);
-        SetBoolPrefs("DoubleWinPayout", DoubleWinPayout);
-        Settings.SetFloat("DoubleWinPayoutTimer", DoubleWinPayoutTimer);
-        SetBoolPrefs("IsMoreBonus", IsMoreBonus);
-        Settings.SetInt("TempBonusFrequency", TempBonusFrequency);
-        Settings.SetFloat("MoreBonusTimer", MoreBonusTimer);
-        SetBoolPrefs("IsMoreScatter", IsMoreScatter);
-        Settings.SetInt("TempScatterFrequency", TempScatterFrequency);
-        Settings.SetFloat("MoreScatterTimer", MoreScatterTimer);
+        StoreBoosts();
         Settings.Save();
         // Only a write that reached the disk is reported as saved; the store logged why one did not.
         if (Settings.LastWriteSucceeded) Log.Info("User prefs saved");
