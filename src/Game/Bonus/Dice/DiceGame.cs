@@ -93,7 +93,8 @@ public class DiceGame : Script
         if (!Input.PointerDown || !PointInRect(GuiMousePosition(), GameAreaRect) || DiceRoller.Rolling) return;
         if (spawnPoint is null)
         {
-            Log.Error("Dice scene has no object 'spawnPoint'; the dice cannot be thrown");
+            Log.Error("Dice scene has no object 'spawnPoint'; the dice cannot be thrown and the visit ends with no win");
+            EndWithoutThrow();
             return;
         }
         diceRolledFlag = true;
@@ -103,11 +104,24 @@ public class DiceGame : Script
         RollAudio?.Play();
     }
 
+    /// <summary>
+    /// Nothing can be thrown: the win is fixed at 0, so it shows and the way back follows as after a
+    /// roll. Otherwise the player could not leave (the back key waits for the win), and the bonus
+    /// owed would bring a restart straight back here.
+    /// </summary>
+    private void EndWithoutThrow()
+    {
+        if (WinFixed) return;
+        Win = 0;
+        WinFixed = true;
+        InFlight.RecordBonusPrize(Settings, Win);
+    }
+
     protected override void OnGui()
     {
         var gui = World.Gui;
         gui.Matrix = Matrix3x2.CreateScale(Screen.Width / native_width, Screen.Height / native_height);
-        if (!DiceRoller.Rolling && !diceRolledFlag)
+        if (!DiceRoller.Rolling && !diceRolledFlag && !WinFixed)
         {
             ScoreTabele?.SetActive(true);
             if (MainGUISkin?.FindStyle("startBtn") is { } style)

@@ -216,4 +216,21 @@ public class DiceSceneTests
         Assert.False(run.Demo.DiceRolled);
         Assert.Contains(run.World.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("spawnPoint"));
     }
+
+    [Fact]
+    public void Without_a_spawn_point_the_visit_ends_with_no_win_and_returns_to_the_slots()
+    {
+        var run = new DiceRun();
+        InFlight.RecordBonus(run.World.Settings, 4, 3);
+        run.World.DestroyImmediate(run.World.Find("spawnPoint")!);
+        run.Tap(400, 240);
+        Assert.True(run.Demo.ResultText!.GameObject.ActiveSelf);
+        Assert.Equal("0", run.Demo.ResultText.Text);
+        // Owed nothing now, so a restart does not send the player back into the same scene.
+        Assert.Equal(0, run.World.Settings.GetDouble(InFlight.BonusPrizeKey));
+        run.Step(128);
+        Assert.Equal(1, run.SlotLoads);
+        Assert.Equal(0, run.CoinsAtSlotLoad);
+        Assert.Equal(DiceGame.NormalGravity, run.GravityAtSlotLoad);
+    }
 }
