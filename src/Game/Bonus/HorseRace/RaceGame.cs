@@ -51,6 +51,7 @@ public class RaceGame : Script
 
     private bool resultsShown;
     private bool leaving;
+    private bool cannotFinish;
 
     public RaceGame()
     {
@@ -104,10 +105,35 @@ public class RaceGame : Script
         if (CameraFollowerScript is not null) CameraFollowerScript.HorseTransform = horse.Transform;
         PlayerHorse = horse;
         ButtonHorseOff?.SetActive(false);
+        if (World.FindWithTag("StartLine") is null || World.FindWithTag("FinishLine") is null)
+        {
+            Log.Error("The race has no start or finish line to place the horses by; it ends with no win");
+            EndWithNoWin();
+        }
+    }
+
+    /// <summary>
+    /// No horse could ever finish: the results come up at once with a win of 0, kept as the prize, and
+    /// the collect control. Otherwise the player could not leave (collect waits for the results), and
+    /// the bonus still owed would bring the next start straight back into the same race.
+    /// </summary>
+    private void EndWithNoWin()
+    {
+        cannotFinish = true;
+        resultsShown = true;
+        PlayerWins = 0;
+        betScore.SetCoins(PlayerWins);
+        InFlight.RecordBonusPrize(Settings, PlayerWins);
+        HorsesNoiseAudio?.Stop();
+        SetText(6, Num.Text(PlayerWins));
+        TextOn?.SetActive(false);
+        YouWinText?.SetActive(true);
+        CollectButton?.SetActive(true);
     }
 
     protected override void OnFrame()
     {
+        if (cannotFinish) return;
         // The order at the start of the frame decides ties; the results routine re-sorts the array.
         foreach (var info in HorsesInfo.ToArray())
         {
@@ -236,7 +262,7 @@ public class RaceGame : Script
     {
         if (leaving) return;
         leaving = true;
-        if (PlayerHorse is { Place: Unplaced } && resultsShown) Pay(scratch);
+        if (PlayerHorse is { Place: Unplaced } && resultsShown && !cannotFinish) Pay(scratch);
         HorsesNoiseAudio?.Stop();
         World.LoadScene(ReturnScene);
     }

@@ -178,6 +178,28 @@ public sealed class RacePartsTests
     }
 
     [Theory]
+    [InlineData("StartLine")]
+    [InlineData("FinishLine")]
+    public void A_race_without_a_line_to_place_by_ends_with_no_win_and_the_way_back(string line)
+    {
+        BetScore.Coins = 0;
+        var run = new RaceRun(alter: w => w.DestroyImmediate(w.Find(line)!));
+        InFlight.RecordBonus(run.World.Settings, 5, 3);
+        run.Pick(0);
+        run.Step(3);
+        Assert.True(run.Game.ResultsShown);
+        Assert.True(run.Game.CollectButton!.ActiveSelf);
+        Assert.Equal("0", run.Game.FinishText[6]!.Text);
+        // Owed nothing now, so a restart does not send the player back into the same race.
+        Assert.Equal(0, run.World.Settings.GetDouble(InFlight.BonusPrizeKey));
+
+        run.Step(1, new InputFrame { BackPressed = true });
+        run.Step();
+        Assert.Equal("PlumFizz", run.World.ActiveSceneName);
+        Assert.Equal(0f, BetScore.Coins);
+    }
+
+    [Theory]
     [InlineData(20f, 12f, 1f, 0f)] // same shape as the view
     [InlineData(10f, 12f, 2f, 0f)] // narrower picture: the width decides
     [InlineData(40f, 6f, 2f, 30f)] // wider picture: the height decides, left edges meet
