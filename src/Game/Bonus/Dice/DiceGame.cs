@@ -90,7 +90,15 @@ public class DiceGame : Script
         }
         if (diceRolledFlag) return;
         spawnPoint = World.Find("spawnPoint");
-        if (!Input.PointerDown || !PointInRect(GuiMousePosition(), GameAreaRect) || DiceRoller.Rolling) return;
+        if (!Input.PointerDown || !PointInRect(GuiMousePosition(), GameAreaRect)) return;
+        // Before the rolling test: without a roller nothing ever clears it, and thrown dice would never leave.
+        if (!World.ActiveComponents<DiceRoller>().Any())
+        {
+            Log.Error("Dice scene has no DiceRoller; the dice cannot be thrown and the visit ends with no win");
+            EndWithoutThrow();
+            return;
+        }
+        if (DiceRoller.Rolling) return;
         if (spawnPoint is null)
         {
             Log.Error("Dice scene has no object 'spawnPoint'; the dice cannot be thrown and the visit ends with no win");

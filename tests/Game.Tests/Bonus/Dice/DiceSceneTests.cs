@@ -233,4 +233,25 @@ public class DiceSceneTests
         Assert.Equal(0, run.CoinsAtSlotLoad);
         Assert.Equal(DiceGame.NormalGravity, run.GravityAtSlotLoad);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the first visit of a run: no roll has ended yet, so the roller still reports rolling
+    public void Without_the_roller_the_visit_ends_with_no_win_and_returns_to_the_slots(bool rollingAtStart)
+    {
+        var run = new DiceRun();
+        InFlight.RecordBonus(run.World.Settings, 4, 3);
+        run.World.DestroyImmediate(run.World.Find("Dice")!);
+        Roller.Rolling = rollingAtStart;
+        run.Tap(400, 240);
+        Assert.True(run.World.Log.Contains("DiceRoller", LogLevel.Error));
+        Assert.Equal(0, Roller.Count(""));
+        Assert.True(run.Demo.ResultText!.GameObject.ActiveSelf);
+        Assert.Equal("0", run.Demo.ResultText.Text);
+        Assert.Equal(0, run.World.Settings.GetDouble(InFlight.BonusPrizeKey));
+        run.Step(128);
+        Assert.Equal(1, run.SlotLoads);
+        Assert.Equal(0, run.CoinsAtSlotLoad);
+        Assert.Equal(DiceGame.NormalGravity, run.GravityAtSlotLoad);
+    }
 }
