@@ -62,6 +62,9 @@ public class RaceGame : Script
         native_height = 600;
     }
 
+    /// <summary>The entries that have a horse; the others are scene data that cannot run.</summary>
+    private int RunnerCount => HorsesInfo.Count(h => h?.HorseScripts is not null);
+
     /// <summary>Set once the results and the collect control are up.</summary>
     public bool ResultsShown => resultsShown;
 
@@ -92,7 +95,14 @@ public class RaceGame : Script
     private void StartRace(int i)
     {
         // One race per load of the scene.
-        if (IsStarted) return;
+        if (IsStarted || cannotFinish) return;
+        if (RunnerCount == 0)
+        {
+            Log.Error($"The race has no horse to run ({Num.Text(HorsesInfo.Length)} entries); it ends with no win");
+            ButtonHorseOff?.SetActive(false);
+            EndWithNoWin();
+            return;
+        }
         if (i < 0 || i >= HorsesInfo.Length || HorsesInfo[i]?.HorseScripts is not { } horse)
         {
             Log.Error($"Horse {Num.Text(i)} is not in the race ({Num.Text(HorsesInfo.Length)} horses)");
@@ -189,7 +199,8 @@ public class RaceGame : Script
             WriteLine(horse);
         }
         // Every line is written before the wait, so the results never come up with a place missing.
-        if (scratch != HorsesInfo.Length || resultsShown) yield break;
+        // Entries without a horse never finish, so only the horses that run are counted.
+        if (scratch < RunnerCount || resultsShown) yield break;
         yield return new WaitSeconds(3f);
         ShowResults();
     }

@@ -200,6 +200,53 @@ public sealed class RacePartsTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void A_race_with_no_horse_to_run_ends_at_the_pick_with_no_win_and_the_way_back(int blankEntries)
+    {
+        BetScore.Coins = 0;
+        var run = new RaceRun(alter: w => w.Find("GameManager")!.GetComponent<RaceGame>()!.HorsesInfo =
+            Enumerable.Range(0, blankEntries).Select(_ => new RaceGame.HorseInfo()).ToArray());
+        InFlight.RecordBonus(run.World.Settings, 5, 3);
+        run.Pick(0);
+        run.Step(3);
+        Assert.True(run.World.Log.Contains("no horse", LogLevel.Error));
+        Assert.True(run.Game.ResultsShown);
+        Assert.True(run.Game.CollectButton!.ActiveSelf);
+        Assert.Equal("0", run.Game.FinishText[6]!.Text);
+        Assert.Equal(0, run.World.Settings.GetDouble(InFlight.BonusPrizeKey));
+
+        run.Step(1, new InputFrame { BackPressed = true });
+        run.Step();
+        Assert.Equal("PlumFizz", run.World.ActiveSceneName);
+        Assert.Equal(0f, BetScore.Coins);
+    }
+
+    [Fact]
+    public void Entries_without_a_horse_do_not_hold_the_results_back()
+    {
+        var run = new RaceRun(alter: w =>
+        {
+            var infos = w.Find("GameManager")!.GetComponent<RaceGame>()!.HorsesInfo;
+            infos[4] = new RaceGame.HorseInfo();
+            infos[5] = new RaceGame.HorseInfo();
+        });
+        run.Pick(0);
+        // Three of the four that run are home: the results come 3 s later, as after five of six.
+        run.FinishInOrder(1, 2, 0);
+        run.StepSeconds(2.9f);
+        Assert.False(run.Game.ResultsShown);
+        run.StepSeconds(0.2f);
+        Assert.True(run.Game.ResultsShown);
+        Assert.True(run.Game.CollectButton!.ActiveSelf);
+        Assert.Equal("2000", run.Game.FinishText[6]!.Text);
+        run.Step(1, new InputFrame { BackPressed = true });
+        run.Step();
+        Assert.Equal("PlumFizz", run.World.ActiveSceneName);
+        Assert.Equal(2000f, BetScore.Coins);
+    }
+
+    [Theory]
     [InlineData(20f, 12f, 1f, 0f)] // same shape as the view
     [InlineData(10f, 12f, 2f, 0f)] // narrower picture: the width decides
     [InlineData(40f, 6f, 2f, 30f)] // wider picture: the height decides, left edges meet
