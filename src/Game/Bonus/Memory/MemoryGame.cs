@@ -1,3 +1,4 @@
+using System.Collections;
 using Tamber.Platform;
 
 namespace Tamber.Game.Bonus.Memory;
@@ -6,6 +7,9 @@ namespace Tamber.Game.Bonus.Memory;
 public class MemoryGame : Script
 {
     public const string UiRootName = "UI Root";
+
+    /// <summary>Seconds between the last card turned up and the return, when the scene offers no way back.</summary>
+    public const float ReturnDelay = 2f;
 
     // The opened cards in order; the deck makes room for all of its cards, however many faces it has.
     public MemoryCard?[] Cards = new MemoryCard?[20];
@@ -59,15 +63,34 @@ public class MemoryGame : Script
         var click = GameObject.GetComponent<ClickController>();
         if (click is not null) click.Enabled = false;
         var shuffle = GameObject.GetComponent<Shuffle>();
+        Routine? reveal = null;
         if (shuffle is null) Log.Error("Memory: no Shuffle on the main camera to show the cards");
-        else shuffle.StartRoutine(nameof(Shuffle.ShowAllMemoryCard));
+        else reveal = shuffle.StartRoutine(nameof(Shuffle.ShowAllMemoryCard));
         Log.Info("Game has ended, number of tries: " + Num.Text(Tries));
         memoryScore.SetCoins(WinScore);
         InFlight.RecordBonusPrize(Settings, WinScore);
         Log.Info("dobili ste: " + Num.Text(WinScore));
         var root = World.Find(UiRootName);
-        if (root is null) Log.Error($"Memory: no '{UiRootName}' to tell that the game is over");
-        else root.BroadcastMessage(nameof(HideWhenFinished.GameFinished));
+        if (root is null)
+        {
+            Log.Error($"Memory: no '{UiRootName}' to tell that the game is over; back to the slot machine once the cards are shown");
+            StartRoutine(ReturnWithoutButton(reveal));
+            return;
+        }
+        root.BroadcastMessage(nameof(HideWhenFinished.GameFinished));
+        if (root.GetComponentInChildren<LoadLevelButton>() is null)
+        {
+            Log.Error($"Memory: no return button under '{UiRootName}'; back to the slot machine once the cards are shown");
+            StartRoutine(ReturnWithoutButton(reveal));
+        }
+    }
+
+    /// <summary>The scene has no return button to show: the player would be kept here, so the game goes back itself, the win kept.</summary>
+    private IEnumerator ReturnWithoutButton(Routine? reveal)
+    {
+        if (reveal is not null) yield return reveal;
+        yield return new WaitSeconds(ReturnDelay);
+        World.LoadScene(DefaultScenes.MainScene);
     }
 
     // Pair-game steps, kept for scenes that call them by name.

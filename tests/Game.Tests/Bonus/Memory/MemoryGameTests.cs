@@ -207,6 +207,22 @@ public sealed class MemoryGameTests
         Assert.All(run.Cards, c => Assert.True(MemoryRun.FaceUp(c)));
     }
 
+    [Theory]
+    [InlineData(MemoryGame.UiRootName, "'UI Root'")]
+    [InlineData("LoadLevelButton", "return button")]
+    public void Without_the_way_back_the_scene_returns_on_its_own_once_the_cards_are_shown(string missing, string error)
+    {
+        var run = new MemoryRun(new[] { 0, 0, 0 }, alter: w => w.DestroyImmediate(w.Find(missing)!));
+        for (var i = 0; i < 3; i++) run.TapCard(i);
+        Assert.True(run.World.Log.Contains(error, LogLevel.Error));
+        // The other nine cards turn up (1 s, then 0.3 s each), and 2 s later the slot machine comes back.
+        run.StepSeconds(1 + 9 * 0.3f + 1.9f);
+        Assert.Equal(MemoryScene.Name, run.World.ActiveSceneName);
+        run.StepSeconds(0.2f);
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+        Assert.Equal(100, MemoryScore.Coins);
+    }
+
     [Fact]
     public void Twelve_faces_fit_the_table_of_open_cards_and_end_on_the_twenty_fifth_card()
     {
