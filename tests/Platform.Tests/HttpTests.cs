@@ -23,6 +23,22 @@ public sealed class HttpTests
         if (error.Length == 0) Assert.Equal(body, request.Text);
     }
 
+    [Theory]
+    [InlineData("text/plain; charset=utf-7")]
+    [InlineData("text/plain; charset=x-no-such-charset")]
+    [InlineData("text/plain; charset=\"utf-8\"")]
+    public void A_reply_in_a_charset_we_cannot_decode_is_read_as_utf8(string contentType)
+    {
+        using var server = new HttpLoopback().Answer("/board", 200, "Zoë|120", contentType: contentType);
+        var request = new HttpService().Get(server.BaseUrl + "/board");
+
+        WaitDone(request);
+
+        Assert.Equal("", request.Error);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Equal("Zoë|120", request.Text);
+    }
+
     [Fact]
     public void A_refused_connection_fails_without_naming_the_address()
     {
@@ -173,7 +189,7 @@ public sealed class HttpTests
 internal sealed class HttpLoopback : IDisposable
 {
     private readonly HttpListener listener = new();
-    private readonly Dictionary<string, (int Status, string Body, TimeSpan Delay)> routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Status, string Body, TimeSpan Delay, string? ContentType)> routes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (long Bytes, bool DeclareLength)> streams = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new(TimeSpan.FromMinutes(1));
 
@@ -204,9 +220,10 @@ internal sealed class HttpLoopback : IDisposable
     public int Port { get; }
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
-    public HttpLoopback Answer(string path, int status, string body, TimeSpan delay = default)
+    /// <summary>A fixed answer; the body is sent as UTF-8 whatever <paramref name="contentType"/> declares.</summary>
+    public HttpLoopback Answer(string path, int status, string body, TimeSpan delay = default, string? contentType = null)
     {
-        lock (routes) routes[path] = (status, body, delay);
+        lock (routes) routes[path] = (status, body, delay, contentType);
         return this;
     }
 
@@ -256,14 +273,15 @@ internal sealed class HttpLoopback : IDisposable
             await WriteStream(context, stream.Bytes, stream.DeclareLength).ConfigureAwait(false);
             return;
         }
-        (int Status, string Body, TimeSpan Delay) route;
+        (int Status, string Body, TimeSpan Delay, string? ContentType) route;
         lock (routes)
-            route = routes.TryGetValue(context.Request.Url!.AbsolutePath, out var r) ? r : (404, "", TimeSpan.Zero);
+            route = routes.TryGetValue(context.Request.Url!.AbsolutePath, out var r) ? r : (404, "", TimeSpan.Zero, null);
         try
         {
             if (route.Delay > TimeSpan.Zero) await Task.Delay(route.Delay, stop.Token).ConfigureAwait(false);
             var bytes = Encoding.UTF8.GetBytes(route.Body);
             context.Response.StatusCode = route.Status;
+            if (route.ContentType is not null) context.Response.ContentType = route.ContentType;
             if (route.Status != 204)
             {
                 context.Response.ContentLength64 = bytes.Length;

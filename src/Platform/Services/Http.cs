@@ -165,8 +165,9 @@ public sealed class HttpService : IHttpClient, IDisposable
         var encoding = System.Text.Encoding.UTF8;
         if (!string.IsNullOrWhiteSpace(charSet))
         {
+            // An unknown name, or one the runtime refuses (UTF-7), keeps UTF-8: the reply is still good.
             try { encoding = System.Text.Encoding.GetEncoding(charSet.Trim('"', ' ')); }
-            catch (ArgumentException) { }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException) { }
         }
         var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
         // A byte-order mark is not part of the text.
