@@ -152,6 +152,34 @@ public sealed class GuiTests
         Assert.Equal("abcY", text);
     }
 
+    // "E" stands for Backspace, "D" for Delete, "<" and ">" for the arrows, "~" for half a pair typed alone
+    // (the test runner cannot carry one in its data); anything else is typed.
+    [Theory]
+    [InlineData("ab\U0001F600", 20, "E", "ab")]
+    [InlineData("ab\U0001F600", 20, "<D", "ab")]
+    [InlineData("\U0001F600b", 20, "<<x", "x\U0001F600b")]
+    [InlineData("\U0001F600b", 20, "<<<>x", "\U0001F600xb")]
+    [InlineData("abc", 4, "\U0001F600", "abc")]
+    [InlineData("abc", 5, "\U0001F600", "abc\U0001F600")]
+    [InlineData("abc", 20, "~", "abc")]
+    public void A_text_field_edits_a_character_outside_the_basic_plane_as_one(string start, int maxLength, string steps, string expected)
+    {
+        var text = start;
+        var host = Host(g => text = g.TextField(new Rect(10, 10, 200, 24), text, maxLength));
+        host.Tap(50, 20);
+        host.Step(2);
+        var keys = new Dictionary<string, KeyCode> { ["E"] = KeyCode.Backspace, ["D"] = KeyCode.Delete, ["<"] = KeyCode.Left, [">"] = KeyCode.Right };
+        foreach (var step in System.Text.RegularExpressions.Regex.Split(steps, "([ED<>~])"))
+        {
+            if (step.Length == 0) continue;
+            if (keys.TryGetValue(step, out var key)) host.PressKey(key);
+            else host.TypeText(step == "~" ? "\uD83D" : step);
+        }
+        host.Step(steps.Length + 2);
+
+        Assert.Equal(expected, text);
+    }
+
     [Theory]
     [InlineData(800, 480, 1f, 1f)]
     [InlineData(800, 600, 1f, 0.8f)]

@@ -332,6 +332,7 @@ public sealed partial class Gui
 
     private string Edit(string text, int maxLength)
     {
+        // The caret steps over a surrogate pair, and a pair is deleted or inserted whole: half of one is no character.
         var keys = input.KeysPressed;
         if (keys is not null)
             foreach (var k in keys)
@@ -339,31 +340,42 @@ public sealed partial class Gui
                 switch (k)
                 {
                     case KeyCode.Backspace when caret > 0:
-                        text = text.Remove(caret - 1, 1);
-                        caret--;
+                        var before = CharBefore(text, caret);
+                        text = text.Remove(caret - before, before);
+                        caret -= before;
                         break;
                     case KeyCode.Delete when caret < text.Length:
-                        text = text.Remove(caret, 1);
+                        text = text.Remove(caret, CharAfter(text, caret));
                         break;
                     case KeyCode.Left:
-                        caret = Math.Max(0, caret - 1);
+                        caret = Math.Max(0, caret - CharBefore(text, caret));
                         break;
                     case KeyCode.Right:
-                        caret = Math.Min(text.Length, caret + 1);
+                        caret = Math.Min(text.Length, caret + CharAfter(text, caret));
                         break;
                 }
             }
         var typed = input.TypedText;
         if (!string.IsNullOrEmpty(typed))
-            foreach (var ch in typed)
+            for (var i = 0; i < typed.Length; i++)
             {
+                var ch = typed[i];
                 if (char.IsControl(ch)) continue;
-                if (maxLength >= 0 && text.Length >= maxLength) break;
-                text = text.Insert(caret, ch.ToString());
-                caret++;
+                var length = char.IsHighSurrogate(ch) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]) ? 2 : 1;
+                if (length == 1 && char.IsSurrogate(ch)) continue;
+                if (maxLength >= 0 && text.Length + length > maxLength) break;
+                text = text.Insert(caret, typed.Substring(i, length));
+                caret += length;
+                i += length - 1;
             }
         return text;
     }
+
+    private static int CharBefore(string text, int at) =>
+        at >= 2 && char.IsLowSurrogate(text[at - 1]) && char.IsHighSurrogate(text[at - 2]) ? 2 : at > 0 ? 1 : 0;
+
+    private static int CharAfter(string text, int at) =>
+        at + 1 < text.Length && char.IsHighSurrogate(text[at]) && char.IsLowSurrogate(text[at + 1]) ? 2 : at < text.Length ? 1 : 0;
 
     // ----- input -----
 
