@@ -146,7 +146,9 @@ public partial class SlotMachine
     {
         if (BonusPick.BonusCamera is not { } cam) return;
         var ray = cam.ScreenPointToRay(new Vector2(point.X, point.Y));
-        if (!Physics.Raycast(World, ray, out var hit, 100f) || !hit.Collider.GameObject.CompareTag("Item")) return;
+        // Only what the bonus camera shows: a panel of the machine left up (the bonus offer that came
+        // with this pick, the quit panel) is out of sight and must not keep the chests shut.
+        if (!Physics.Raycast(World, ray, out var hit, 100f, cam.CullingMask) || !hit.Collider.GameObject.CompareTag("Item")) return;
         var chest = hit.Collider.GameObject;
         if (AudioInfo.Length > 6 && AudioInfo[6].AudioClip is { } pick && cam.GetComponent<AudioSource>() is { } src)
         {

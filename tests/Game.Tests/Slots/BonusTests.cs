@@ -199,6 +199,43 @@ public sealed class BonusTests
         Assert.Equal(counter, user.CounterBonus);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Panels_of_the_machine_left_up_over_a_chest_pick_do_not_keep_the_chests_shut(bool quitPanelToo)
+    {
+        var run = new SlotRun();
+        var slots = run.Slots;
+        var user = run.User;
+        run.RegisterStandIns();
+        // A dry spell ending on a line of bonus symbols: the offer comes up as the chest pick starts.
+        user.BonusGame = 5;
+        user.CounterBonus = user.NextBonus;
+        run.SpinTo(LineFace(0, Chest, 3));
+        run.StepUntilStopped();
+        Assert.True(slots.BonusSpinPanel!.ActiveSelf);
+        run.StepSeconds(3.6f);
+        Assert.False(slots.GetComponent<Camera>()!.Enabled);
+        if (quitPanelToo)
+        {
+            slots.QuitPanel!.SetActive(true);
+            slots.BonusSpinPanel.SetActive(false);
+        }
+
+        // The machine's panels are out of sight behind the chests; they must not take the taps.
+        for (var i = 0; i < slots.BonusPick.Items.Length && slots.Picks > 0; i++) run.TapChest(i);
+        Assert.Equal(0, slots.Picks);
+        run.StepSeconds(3.4f);
+        Assert.False(user.InBonusGame);
+        if (quitPanelToo) return;
+
+        // Then the offer waiting on top is taken.
+        run.Tap(run.World.Find("BonusSpinPanel PLAY BONUS")!);
+        Assert.False(slots.BonusSpinPanel.ActiveSelf);
+        Assert.Equal(0, user.CounterBonus);
+        Assert.True(user.InBonusGame);
+    }
+
     [Fact]
     public void The_free_bonus_blinks_once_however_often_it_is_asked_and_collecting_starts_a_pick_of_three()
     {
