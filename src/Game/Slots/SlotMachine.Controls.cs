@@ -13,6 +13,9 @@ public partial class SlotMachine
         var cam = GetComponent<Camera>();
         // The consent panel is modal: the machine under it takes no taps.
         if (cam is null || World.FindObjectOfType<Dialog.Consent>() is { Showing: true }) return;
+        // So are the panels drawn over the machine: the pay table's "X" lies on the leaderboard
+        // button, and a tap on a panel must not spin or change the bet hidden under it.
+        if (ShowPayTable || DoubleWin || IsBoost || IsOutOfMoney) return;
         var ray = cam.ScreenPointToRay(new Vector2(position.X, position.Y));
         if (!Physics.Raycast(World, ray, out var hit, 100f)) return;
         foreach (var b in Buttons)

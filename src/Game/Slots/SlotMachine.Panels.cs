@@ -99,16 +99,22 @@ public partial class SlotMachine
             if (gui.Button(new Rect(480, 100, 100, 50), "Double Payout")) OnlineOffer(() => IsBoost = false, OnDoublePayoutVideoRewarded);
             if (gui.Button(new Rect(480, 200, 100, 50), "More bonus")) OnlineOffer(() => IsBoost = false, OnMoreBonusVideoRewarded);
             if (gui.Button(new Rect(480, 300, 100, 50), "More scaters")) OnlineOffer(() => IsBoost = false, OnMoreScattersVideoRewarded);
+            if (gui.Button(offerCloseButton, "X")) IsBoost = false;
             gui.EndGroup();
         }
         if (IsOutOfMoney)
         {
             OfferFrame(gui, OutOfMoneyImage);
             if (gui.Button(new Rect(320, 300, 100, 50), "Get Coins!")) VideoAds(OnGetCoinsVideoRewarded);
+            if (gui.Button(offerCloseButton, "X")) IsOutOfMoney = false;
             gui.EndGroup();
         }
         gui.Skin = keptSkin;
     }
+
+    // The machine under a panel takes no taps, so a panel with no other way to close has this as
+    // well as the back key, at its top right as on the pay table.
+    private static readonly Rect offerCloseButton = new(715, 12, 25, 20);
 
     private void ScalePanels(Gui gui) => gui.Matrix = Matrix3x2.CreateScale(Screen.Width / native_width, Screen.Height / native_height);
 

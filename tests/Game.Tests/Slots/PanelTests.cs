@@ -136,11 +136,51 @@ public sealed class PanelTests
         run.TapObject(run.Slots.Buttons.First(b => b.Function == ButtonInfo.FunctionType.PayTable).Sprite!);
         run.Step();
         Assert.True(run.Slots.ShowPayTable);
-        run.Click(10 + 740 + 12, 10 + 2.5f + 10); // "X"
+        run.Click(10 + 740 + 12, 10 + 2.5f + 10); // "X", over the leaderboard button
         Assert.False(run.Slots.ShowPayTable);
+        run.Step(2);
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+        Assert.False(run.Log.Contains(SlotMachine.LeaderBoardScene));
         run.Slots.PayTable();
         run.Step(1, new InputFrame { BackPressed = true });
         Assert.False(run.Slots.ShowPayTable);
+    }
+
+    [Theory]
+    [InlineData("pay table")]
+    [InlineData("double-win offer")]
+    [InlineData("boost offer")]
+    [InlineData("out of coins")]
+    public void A_panel_over_the_machine_keeps_its_taps_from_the_buttons_under_it(string panel)
+    {
+        var run = new PanelRun();
+        switch (panel)
+        {
+            case "pay table": run.Slots.ShowPayTable = true; break;
+            case "double-win offer": run.Slots.DoubleWin = true; break;
+            case "boost offer": run.Slots.IsBoost = true; break;
+            default: run.Slots.IsOutOfMoney = true; break;
+        }
+        var (coins, bet) = (run.User.Coins, run.User.CurrentBet);
+        run.TapObject(run.Slots.Buttons.First(b => b.Function == ButtonInfo.FunctionType.Spin).Sprite!);
+        run.TapObject(run.Slots.Buttons.First(b => b.Function == ButtonInfo.FunctionType.IncreaseBet).Sprite!);
+        run.Step(2);
+        Assert.False(run.Slots.Spinning);
+        Assert.Equal(coins, run.User.Coins);
+        Assert.Equal(bet, run.User.CurrentBet);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_boost_and_out_of_coins_panels_close_with_their_x(bool boost)
+    {
+        var run = new PanelRun();
+        if (boost) run.Slots.IsBoost = true;
+        else run.Slots.IsOutOfMoney = true;
+        run.ClickOffer(715, 12, 25, 20); // "X"
+        Assert.False(run.Slots.IsBoost);
+        Assert.False(run.Slots.IsOutOfMoney);
     }
 
     [Fact]
