@@ -200,6 +200,9 @@ public class CardGame : Script
     public void OnButton(string msg)
     {
         Log.Info("OnButton = " + msg);
+        // The visit is over once its result is handed back: a guess tapped in that frame (the back
+        // key is read first) would be judged, shown and stored after the collect.
+        if (World.SceneLoadPending) return;
         if (Lose) msg = "collect";
         switch (msg)
         {

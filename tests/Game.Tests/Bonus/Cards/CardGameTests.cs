@@ -138,6 +138,30 @@ public sealed class CardGameTests
         Assert.Equal(600f, BetScore.Coins);
     }
 
+    [Theory]
+    [InlineData("red")] // the queen of clubs is black: a miss
+    [InlineData("black")]
+    [InlineData("tref")]
+    public void A_guess_tapped_in_the_frame_of_the_back_key_is_not_judged_after_the_collect(string word)
+    {
+        var run = new CardsRun(300, realSlots: true);
+        var user = run.User!;
+        user.IsDoubleWinScene = true;
+        InFlight.RecordDoubleUp(run.World.Settings, 300);
+        var balance = user.Coins;
+        Step(run, 20);
+        run.Guess("black");
+        var (_, _, x, y) = CardsScene.ButtonLayout.First(b => b.Word == word);
+        run.Step(1, new InputFrame { BackPressed = true, Pointer = new Vector2(x, y), PointerPressed = true, PointerHeld = true });
+        // Killed now, the next start would settle what is stored: it must be what was collected.
+        Assert.Equal(600f, BetScore.Coins);
+        Assert.Equal(600.0, InFlight.Amount(run.World.Settings, InFlight.DoubleUpWinKey, run.World.Log));
+        run.Step(2);
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+        Assert.Equal(balance + 600f, user.Coins);
+        Assert.False(InFlight.Any(run.World.Settings));
+    }
+
     [Fact]
     public void Taps_in_the_first_fifth_of_a_second_are_ignored()
     {
