@@ -4,6 +4,7 @@ using Tamber.Game.Tests.Bonus.Wheel;
 using Tamber.Game.Tests.DiceBonus;
 using Tamber.Game.Tests.HorseRace;
 using Tamber.Game.Tests.Player;
+using Tamber.Game.Tests.Slots;
 using Tamber.Platform;
 
 namespace Tamber.Game.Tests.Bonus;
@@ -62,6 +63,30 @@ public sealed class BonusPrizeRecordTests
         Assert.Null(Prize(run.World));
         run.FinishInOrder(2, 0, 1, 3, 4, 5);
         Assert.Equal(10000, Prize(run.World));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_the_wheel_before_it_lands_fixes_a_prize_of_0_so_a_restart_does_not_play_it_again(bool escape)
+    {
+        WheelScore.Coins = 0;
+        var run = new WheelRun();
+        InFlight.RecordBonus(run.World.Settings, 2, 3);
+        if (escape) run.Step(1, new InputFrame { BackPressed = true });
+        else run.Tap(run.Return);
+        Assert.Equal(SlotScene.Name, run.World.ActiveSceneName);
+        Assert.Equal(0, Prize(run.World));
+
+        // Ended here, before the machine takes the 0 in (its advert card shows first): the restart owes nothing.
+        var stored = new MemorySettingsStore();
+        stored.SetDouble("Coins", 500);
+        foreach (var key in InFlight.Keys)
+            if (run.World.Settings.TryGetNumber(key, out var value)) stored.SetDouble(key, value);
+        var restart = new SlotRun(settings: stored);
+        Assert.False(restart.User.InBonusGame, "the wheel is not played again");
+        Assert.Equal(500, restart.User.Coins);
+        Assert.DoesNotContain(InFlight.Keys, stored.HasKey);
     }
 
     [Fact]

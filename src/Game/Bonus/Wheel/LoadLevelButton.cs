@@ -10,7 +10,10 @@ public class LoadLevelButton : Script
 
     public void OnClick()
     {
-        if (!string.IsNullOrEmpty(LevelName)) World.LoadScene(LevelName);
-        else if (SelectedControl is not null) World.LoadScene(SelectedControl.GameObject.Name);
+        var scene = !string.IsNullOrEmpty(LevelName) ? LevelName : SelectedControl?.GameObject.Name;
+        if (scene is null || !World.LoadScene(scene)) return;
+        // Leaving ends the visit with what the holder carries, 0 before any landing. Fixed now, a close
+        // before the machine takes it in pays that, rather than bringing the wheel back.
+        InFlight.RecordBonusPrize(Settings, WheelScore.Coins);
     }
 }
