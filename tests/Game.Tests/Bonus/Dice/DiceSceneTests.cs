@@ -217,37 +217,22 @@ public class DiceSceneTests
         Assert.Contains(run.World.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("spawnPoint"));
     }
 
-    [Fact]
-    public void Without_a_spawn_point_the_visit_ends_with_no_win_and_returns_to_the_slots()
-    {
-        var run = new DiceRun();
-        InFlight.RecordBonus(run.World.Settings, 4, 3);
-        run.World.DestroyImmediate(run.World.Find("spawnPoint")!);
-        run.Tap(400, 240);
-        Assert.True(run.Demo.ResultText!.GameObject.ActiveSelf);
-        Assert.Equal("0", run.Demo.ResultText.Text);
-        // Owed nothing now, so a restart does not send the player back into the same scene.
-        Assert.Equal(0, run.World.Settings.GetDouble(InFlight.BonusPrizeKey));
-        run.Step(128);
-        Assert.Equal(1, run.SlotLoads);
-        Assert.Equal(0, run.CoinsAtSlotLoad);
-        Assert.Equal(DiceGame.NormalGravity, run.GravityAtSlotLoad);
-    }
-
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // the first visit of a run: no roll has ended yet, so the roller still reports rolling
-    public void Without_the_roller_the_visit_ends_with_no_win_and_returns_to_the_slots(bool rollingAtStart)
+    [InlineData("spawnPoint", false)]
+    [InlineData("Dice", false)]
+    [InlineData("Dice", true)] // the first visit of a run: no roll has ended yet, so the roller still reports rolling
+    public void A_scene_that_cannot_throw_ends_the_visit_with_no_win_and_returns_to_the_slots(string missing, bool rollingAtStart)
     {
         var run = new DiceRun();
         InFlight.RecordBonus(run.World.Settings, 4, 3);
-        run.World.DestroyImmediate(run.World.Find("Dice")!);
+        run.World.DestroyImmediate(run.World.Find(missing)!);
         Roller.Rolling = rollingAtStart;
         run.Tap(400, 240);
-        Assert.True(run.World.Log.Contains("DiceRoller", LogLevel.Error));
+        Assert.True(run.World.Log.Contains("the visit ends with no win", LogLevel.Error));
         Assert.Equal(0, Roller.Count(""));
         Assert.True(run.Demo.ResultText!.GameObject.ActiveSelf);
         Assert.Equal("0", run.Demo.ResultText.Text);
+        // Owed nothing now, so a restart does not send the player back into the same scene.
         Assert.Equal(0, run.World.Settings.GetDouble(InFlight.BonusPrizeKey));
         run.Step(128);
         Assert.Equal(1, run.SlotLoads);

@@ -178,42 +178,27 @@ public sealed class RacePartsTests
     }
 
     [Theory]
-    [InlineData("StartLine")]
-    [InlineData("FinishLine")]
-    public void A_race_without_a_line_to_place_by_ends_with_no_win_and_the_way_back(string line)
+    [InlineData("no StartLine")]
+    [InlineData("no FinishLine")]
+    [InlineData("no entries")]
+    [InlineData("six blank entries")]
+    public void A_race_that_cannot_finish_ends_at_the_pick_with_no_win_and_the_way_back(string fault)
     {
         BetScore.Coins = 0;
-        var run = new RaceRun(alter: w => w.DestroyImmediate(w.Find(line)!));
+        var run = new RaceRun(alter: w =>
+        {
+            if (fault.StartsWith("no ") && fault.EndsWith("Line")) w.DestroyImmediate(w.Find(fault[3..])!);
+            else w.Find("GameManager")!.GetComponent<RaceGame>()!.HorsesInfo =
+                Enumerable.Range(0, fault == "no entries" ? 0 : 6).Select(_ => new RaceGame.HorseInfo()).ToArray();
+        });
         InFlight.RecordBonus(run.World.Settings, 5, 3);
         run.Pick(0);
         run.Step(3);
+        Assert.True(run.World.Log.Contains("ends with no win", LogLevel.Error));
         Assert.True(run.Game.ResultsShown);
         Assert.True(run.Game.CollectButton!.ActiveSelf);
         Assert.Equal("0", run.Game.FinishText[6]!.Text);
         // Owed nothing now, so a restart does not send the player back into the same race.
-        Assert.Equal(0, run.World.Settings.GetDouble(InFlight.BonusPrizeKey));
-
-        run.Step(1, new InputFrame { BackPressed = true });
-        run.Step();
-        Assert.Equal("PlumFizz", run.World.ActiveSceneName);
-        Assert.Equal(0f, BetScore.Coins);
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(6)]
-    public void A_race_with_no_horse_to_run_ends_at_the_pick_with_no_win_and_the_way_back(int blankEntries)
-    {
-        BetScore.Coins = 0;
-        var run = new RaceRun(alter: w => w.Find("GameManager")!.GetComponent<RaceGame>()!.HorsesInfo =
-            Enumerable.Range(0, blankEntries).Select(_ => new RaceGame.HorseInfo()).ToArray());
-        InFlight.RecordBonus(run.World.Settings, 5, 3);
-        run.Pick(0);
-        run.Step(3);
-        Assert.True(run.World.Log.Contains("no horse", LogLevel.Error));
-        Assert.True(run.Game.ResultsShown);
-        Assert.True(run.Game.CollectButton!.ActiveSelf);
-        Assert.Equal("0", run.Game.FinishText[6]!.Text);
         Assert.Equal(0, run.World.Settings.GetDouble(InFlight.BonusPrizeKey));
 
         run.Step(1, new InputFrame { BackPressed = true });
