@@ -203,7 +203,14 @@ public partial class UserData : Script
                 intervalTimer = 0f;
                 var seconds = (Time.UtcNow.Ticks - LastFreeBonusDate.UtcTicks) / (double)TimeSpan.TicksPerSecond;
                 Log.Info("Seconds since the last free bonus: " + Num.Format(seconds, "0.###"));
-                if (seconds > freeBonusPeriod)
+                if (seconds < 0)
+                {
+                    // The clock was set back behind the last collection: without this the bonus would
+                    // wait for the clock to come round again, a day or a year. One period from now.
+                    Log.Warning("The clock is behind the last free bonus; its period starts again from now");
+                    SetLastFreeBonus();
+                }
+                else if (seconds > freeBonusPeriod)
                 {
                     FreeBonusActive = true;
                     World.Find("SlotCamera")?.SendMessage(nameof(SlotMachine.ShowCollectBonus));

@@ -223,6 +223,27 @@ public sealed class UserDataTests : IDisposable
         Assert.False(run.HasErrors);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(24 * 365)]
+    public void A_clock_set_back_behind_the_last_collection_waits_one_period_from_then_even_across_a_kill(int hoursBack)
+    {
+        var run = new PlayerRun();
+        var user = run.Launch();
+        user.SetLastFreeBonus();
+
+        run.Clock.Advance(TimeSpan.FromHours(-hoursBack));
+        run.StepSeconds(5.1f);
+        Assert.False(user.FreeBonusActive);
+
+        // Killed: no save; the next start reads what the check left stored.
+        run.Clock.Advance(TimeSpan.FromSeconds(10801));
+        var later = run.Relaunch();
+        var next = later.Launch();
+        later.StepSeconds(0.5f);
+        Assert.True(next.FreeBonusActive);
+    }
+
     [Fact]
     public void FirstFreeBonusCheckComesSoonAfterLaunch()
     {
