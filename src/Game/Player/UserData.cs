@@ -139,10 +139,10 @@ public partial class UserData : Script
         LastFreeBonusDate = GetTimePrefs("LastFreeBonus");
         CountLaunch();
 
-        Level = (int)StoredNumber("Level", 1, int.MaxValue, 1);
-        Experience = (float)StoredNumber("Experience", 0, float.MaxValue, 0);
-        LastLevelExperience = (float)StoredNumber("LastLevelExperience", 0, float.MaxValue, 0);
-        ExperienceToLevel = (float)StoredNumber("ExperienceToLevel", 0, float.MaxValue, 1000);
+        Level = (int)StoredNumber("Level", StoredKind.Int, 1, int.MaxValue, 1);
+        Experience = (float)StoredNumber("Experience", StoredKind.Float, 0, float.MaxValue, 0);
+        LastLevelExperience = (float)StoredNumber("LastLevelExperience", StoredKind.Float, 0, float.MaxValue, 0);
+        ExperienceToLevel = (float)StoredNumber("ExperienceToLevel", StoredKind.Float, 0, float.MaxValue, 1000);
         FluxCoins = Coins;
         SetExpBar();
         UserIconsSet = false;
@@ -360,19 +360,19 @@ public partial class UserData : Script
     private void LoadPrefs()
     {
         Coins = StoredBalance();
-        CurrentBet = (float)StoredNumber("CurrentBet", 0, 1000, 0);
-        BonusGame = (int)StoredNumber("BonusGame", 1, 5, 1);
-        InterstitialCounter = (int)StoredNumber("InterstitialCounter", 0, int.MaxValue, 0);
-        InterstitialBonusCounter = (int)StoredNumber("interstitialBonusCounter", 0, int.MaxValue, 0);
+        CurrentBet = (float)StoredNumber("CurrentBet", StoredKind.Float, 0, 1000, 0);
+        BonusGame = (int)StoredNumber("BonusGame", StoredKind.Int, 1, 5, 1);
+        InterstitialCounter = (int)StoredNumber("InterstitialCounter", StoredKind.Int, 0, int.MaxValue, 0);
+        InterstitialBonusCounter = (int)StoredNumber("interstitialBonusCounter", StoredKind.Int, 0, int.MaxValue, 0);
         FreeBonusActive = GetBoolPrefs("FreeBonusActive");
         DoubleWinPayout = GetBoolPrefs("DoubleWinPayout");
-        DoubleWinPayoutTimer = (float)StoredNumber("DoubleWinPayoutTimer", float.MinValue, float.MaxValue, 0);
+        DoubleWinPayoutTimer = (float)StoredNumber("DoubleWinPayoutTimer", StoredKind.Float, float.MinValue, float.MaxValue, 0);
         IsMoreBonus = GetBoolPrefs("IsMoreBonus");
         TempBonusFrequency = StoredFrequency("TempBonusFrequency");
-        MoreBonusTimer = (float)StoredNumber("MoreBonusTimer", float.MinValue, float.MaxValue, 0);
+        MoreBonusTimer = (float)StoredNumber("MoreBonusTimer", StoredKind.Float, float.MinValue, float.MaxValue, 0);
         IsMoreScatter = GetBoolPrefs("IsMoreScatter");
         TempScatterFrequency = StoredFrequency("TempScatterFrequency");
-        MoreScatterTimer = (float)StoredNumber("MoreScatterTimer", float.MinValue, float.MaxValue, 0);
+        MoreScatterTimer = (float)StoredNumber("MoreScatterTimer", StoredKind.Float, float.MinValue, float.MaxValue, 0);
         Log.Info("User prefs loaded");
     }
 
@@ -388,27 +388,41 @@ public partial class UserData : Script
         if (!Settings.HasKey(Key)) return 0;
         var number = Settings.TryGetNumber(Key, out stored);
         var negative = number && stored < 0 && double.IsFinite(stored);
-        return Replace(Key, number ? Num.Format(stored, "R") : "not a number", 0, MaxBalance, negative ? 0 : FirstRunCoins);
+        return Replace(Key, StoredKind.Double, number ? Num.Format(stored, "R") : "not a number", 0, MaxBalance, negative ? 0 : FirstRunCoins);
     }
 
     /// <summary>A stored number in [min, max]; missing reads as 0 held in the range, unusable as the backup's value or the default.</summary>
-    private double StoredNumber(string key, double min, double max, double fallback)
+    private double StoredNumber(string key, StoredKind kind, double min, double max, double fallback)
     {
         if (!Settings.HasKey(key)) return Math.Clamp(0, min, max);
         if (Settings.TryGetNumber(key, out var stored) && double.IsFinite(stored) && stored >= min && stored <= max) return stored;
-        return Replace(key, Settings.TryGetNumber(key, out stored) ? Num.Format(stored, "R") : "not a number", min, max, fallback);
+        return Replace(key, kind, Settings.TryGetNumber(key, out stored) ? Num.Format(stored, "R") : "not a number", min, max, fallback);
     }
 
-    private double Replace(string key, string what, double min, double max, double fallback)
+    private enum StoredKind { Int, Float, Double }
+
+    private double Replace(string key, StoredKind kind, string what, double min, double max, double fallback)
     {
         Settings.MarkUnusable(key);
+        var value = fallback;
         if (Settings.TryGetBackupNumber(key, out var kept) && double.IsFinite(kept) && kept >= min && kept <= max)
         {
             Log.Warning($"UserData: stored '{key}' is {what}, not usable; using the backup's {Num.Format(kept, "R")}");
-            return kept;
+            value = kept;
         }
-        Log.Warning($"UserData: stored '{key}' is {what}, not usable, and the backup has none; using {Num.Format(fallback, "R")}");
-        return fallback;
+        else
+        {
+            Log.Warning($"UserData: stored '{key}' is {what}, not usable, and the backup has none; using {Num.Format(fallback, "R")}");
+        }
+        // Stored at once: keys such as the level are written only when they change, and the damaged
+        // value would otherwise go on into the next file and from there over the good backup.
+        switch (kind)
+        {
+            case StoredKind.Int: Settings.SetInt(key, (int)value); break;
+            case StoredKind.Float: Settings.SetFloat(key, (float)value); break;
+            default: Settings.SetDouble(key, value); break;
+        }
+        return value;
     }
 
     /// <summary>A saved symbol frequency outside the four known ones reads as the most common.</summary>

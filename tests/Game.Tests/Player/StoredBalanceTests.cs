@@ -3,7 +3,7 @@ using Tamber.Platform;
 
 namespace Tamber.Game.Tests.Player;
 
-/// <summary>The balance as the real settings file gives it: read without loss, repaired from the backup, exact to the coin.</summary>
+/// <summary>The balance and level as the real settings file gives them: read without loss, repaired from the backup, exact to the coin.</summary>
 [Collection(ClassWideState.Name)]
 public sealed class StoredBalanceTests : IDisposable
 {
@@ -70,6 +70,28 @@ public sealed class StoredBalanceTests : IDisposable
         if (unusable && backup) Assert.Equal(BackupFile, File.ReadAllText(BackupPath)); // the good backup is kept
         if (unusable) Assert.Single(Directory.GetFiles(folder, "settings.json.damaged-*")); // the odd file is set aside, not lost
         if (!unusable) Assert.True(new JsonSettingsStore(BackupPath, new Log()).TryGetNumber("Coins", out var kept) && kept == expected);
+    }
+
+    [Theory]
+    [InlineData("\"seven\"")]          // a text where a number belongs
+    [InlineData("true")]                 // wrong type
+    [InlineData("-3")]                   // below the first level
+    [InlineData("{ \"f\": \"NaN\" }")]
+    public void A_level_taken_from_the_backup_survives_the_saves_and_launches_after_it(string level)
+    {
+        // The level is written only at a level-up, so the repaired value must reach the file by itself.
+        File.WriteAllText(MainPath, $$"""{ "Coins": { "f": 500 }, "Level": {{level}} }""");
+        File.WriteAllText(BackupPath, """{ "Coins": { "f": 500 }, "Level": 7 }""");
+
+        for (var launch = 0; launch < 3; launch++)
+        {
+            var (user, world, _) = Launch();
+            Assert.Equal(7, user.Level);
+            user.AddCoins(5f, false, 0);
+            world.Step(1f / 64);
+            world.SendQuit();
+        }
+        Assert.Equal(7, new JsonSettingsStore(MainPath, new Log()).GetInt("Level")); // as the lobby reads it
     }
 
     [Theory]
