@@ -39,6 +39,7 @@ public partial class UserData
         }
         if (credit <= 0) return;
         Coins += credit;
+        HoldBalanceInRange();
         Log.Info("Paid at quit what was in flight: " + Platform.Num.Format(credit, "0.##"));
     }
 }

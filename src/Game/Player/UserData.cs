@@ -246,6 +246,7 @@ public partial class UserData : Script
     public virtual void AddCoins(double amount, bool increment, int speed)
     {
         Coins += amount;
+        HoldBalanceInRange();
         Settings.SetDouble("Coins", Coins);
         incrementMultiplier = speed * 10;
         fluxInc = (float)(amount / 500 + 4);
@@ -261,6 +262,15 @@ public partial class UserData : Script
             }
         }
         UpdateUserInfo();
+    }
+
+    // The stored balance is read back only up to MaxBalance; one above it would come back as the
+    // backup's or the first-run balance, so the balance stops there.
+    private void HoldBalanceInRange()
+    {
+        if (Coins <= MaxBalance) return;
+        Log.Warning($"UserData: the balance {Num.Format(Coins, "R")} is beyond the largest kept; it stays at {Num.Format(MaxBalance, "R")}");
+        Coins = MaxBalance;
     }
 
     /// <summary>Adds experience; at most one level is gained per call.</summary>

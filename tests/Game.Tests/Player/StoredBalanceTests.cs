@@ -109,6 +109,26 @@ public sealed class StoredBalanceTests : IDisposable
         Assert.Equal(balance + 1, again.Coins);
     }
 
+    [Theory]
+    [InlineData(false)] // a win added in play
+    [InlineData(true)]  // a fixed bonus prize paid at quit
+    public void A_balance_pushed_past_the_largest_is_held_there_and_not_lost_at_the_next_start(bool prizeAtQuit)
+    {
+        File.WriteAllText(MainPath, $$"""{ "Coins": { "f": {{UserData.MaxBalance - 10}} } }""");
+        var (user, world, _) = Launch();
+        if (prizeAtQuit)
+        {
+            InFlight.RecordBonus(world.Settings, 2, 3);
+            InFlight.RecordBonusPrize(world.Settings, 500);
+        }
+        else user.AddCoins(500f, false, 0);
+        world.SendQuit();
+
+        var (again, _, _) = Launch();
+        Assert.Equal(UserData.MaxBalance, again.Coins);
+        Assert.Equal(again.Coins, user.Coins); // what the player saw is what came back
+    }
+
     [Fact]
     public void A_failed_save_is_named_once_shown_once_and_never_reported_as_saved()
     {
