@@ -302,11 +302,10 @@ public class LeaderboardClient : Script
         if (bar < 0) return false;
         var rest = line[(bar + 1)..];
         var next = rest.IndexOf('|');
-        return int.TryParse((next < 0 ? rest : rest[..next]).Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
+        return TryInt(next < 0 ? rest : rest[..next], out _);
     }
 
-    public static int CheckInt(string s) =>
-        int.TryParse((s ?? "").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
+    public static int CheckInt(string s) => CheckInt((s ?? "").AsSpan());
 
     public void RemoveScore(string playerName) => HighScoresLoaded = false;
 
@@ -338,8 +337,10 @@ public class LeaderboardClient : Script
         return s;
     }
 
-    private static int CheckInt(ReadOnlySpan<char> s) =>
-        int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
+    private static int CheckInt(ReadOnlySpan<char> s) => TryInt(s, out var v) ? v : 0;
+
+    private static bool TryInt(ReadOnlySpan<char> s, out int value) =>
+        int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
     private static Score Empty() => new() { PlayerName = "", ShortText = "", DateString = "" };
 

@@ -130,15 +130,12 @@ public class RaceGame : Script
     private void EndWithNoWin()
     {
         cannotFinish = true;
-        resultsShown = true;
         PlayerWins = 0;
         betScore.SetCoins(PlayerWins);
         InFlight.RecordBonusPrize(Settings, PlayerWins);
         HorsesNoiseAudio?.Stop();
         SetText(6, Num.Text(PlayerWins));
-        TextOn?.SetActive(false);
-        YouWinText?.SetActive(true);
-        CollectButton?.SetActive(true);
+        ShowResults();
     }
 
     protected override void OnFrame()
@@ -210,7 +207,7 @@ public class RaceGame : Script
         if (resultsShown) return;
         resultsShown = true;
         // The player's horse still running can only come last: it is placed and paid as such now, so the panel shows what the player gets.
-        if (PlayerHorse is { Place: Unplaced } runner)
+        if (!cannotFinish && PlayerHorse is { Place: Unplaced } runner)
         {
             runner.Place = scratch;
             scratch++;
